@@ -1,0 +1,147 @@
+using System.Collections;
+using Tracklayer.Engine.Input;
+using Tracklayer.Engine.Physics;
+using Tracklayer.Engine.Sequences;
+
+namespace Tracklayer.Engine.Core;
+
+/// <summary>
+/// Behaviour attached to a scene object. The engine calls the lifecycle hooks in a fixed order each frame; a type
+/// pays for a per-frame hook only if it overrides it.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    internal bool awoken;
+    internal bool started;
+    internal bool enabledCalled;
+    internal bool destroyed;
+    internal int creationIndex;
+    internal ComponentHooks hooks;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    public Transform Transform => SceneObject.Transform;
+
+    public GameEngine Engine => SceneObject.Engine;
+
+    public GameTime Time => SceneObject.Engine.Time;
+
+    public InputState Input => SceneObject.Engine.Input;
+
+    public EngineRandom Random => SceneObject.Engine.Random;
+
+    public string Name => SceneObject.Name;
+
+    /// <summary>Whether the per-frame hooks run. Switching it calls OnEnable or OnDisable when the object is active.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+
+            enabled = value;
+            if (!destroyed && SceneObject.ActiveInHierarchy && awoken)
+            {
+                if (value)
+                {
+                    Engine.RunEnable(this);
+                }
+                else
+                {
+                    Engine.RunDisable(this);
+                }
+            }
+        }
+    }
+
+    /// <summary>True while the component's per-frame hooks run: enabled, on an active object, not destroyed.</summary>
+    public bool IsActiveAndEnabled => enabled && !destroyed && SceneObject.ActiveInHierarchy;
+
+    public bool IsDestroyed => destroyed;
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>Called when a collider of this object starts to overlap a trigger, or a collider enters this object's trigger.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    public T? GetComponent<T>()
+        where T : class => SceneObject.GetComponent<T>();
+
+    public T AddComponent<T>()
+        where T : Component, new() => SceneObject.AddComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>(bool includeInactive = false)
+        where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+
+    /// <summary>Starts a frame sequence: its first part runs inside this call.</summary>
+    public Sequence StartSequence(IEnumerator routine) => Engine.Sequences.Start(this, routine);
+
+    public void StopSequence(Sequence? sequence) => sequence?.Stop();
+
+    public void StopAllSequences() => Engine.Sequences.StopAll(this);
+
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds of scaled time.</summary>
+    public void Invoke(Action action, float delay) => Engine.DelayedCalls.Schedule(this, action, null, delay);
+
+    /// <summary>
+    /// Calls this component's parameterless operation named <paramref name="operation"/> after
+    /// <paramref name="delay"/> seconds of scaled time. A name that is not an operation of this type is refused here.
+    /// </summary>
+    public void Invoke(string operation, float delay)
+    {
+        var action = OperationLookup.Bind(this, operation);
+        Engine.DelayedCalls.Schedule(this, action, operation, delay);
+    }
+
+    public void CancelInvoke() => Engine.DelayedCalls.Cancel(this, null);
+
+    public void CancelInvoke(string operation) => Engine.DelayedCalls.Cancel(this, operation);
+
+    public bool IsInvoking(string operation) => Engine.DelayedCalls.IsPending(this, operation);
+
+    public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
+}

@@ -1,0 +1,602 @@
+using System.Numerics;
+using Tracklayer.Engine.Input;
+using Tracklayer.Engine.Logging;
+using Tracklayer.Engine.Platform;
+using Tracklayer.Engine.Scenes;
+using Tracklayer.Engine.Sequences;
+using Tracklayer.Engine.Store;
+
+namespace Tracklayer.Engine.Core;
+
+/// <summary>
+/// One engine instance: its clock, input, random generator, store, log, scenes and the component lifecycle. Two
+/// engines can run side by side; static game code reaches the one that is stepping through <see cref="Current"/>.
+/// </summary>
+public sealed partial class GameEngine : IDisposable
+{
+    [ThreadStatic]
+    private static GameEngine? current;
+
+    private readonly List<Component?> updates = [];
+    private readonly List<Component?> lateUpdates = [];
+    private readonly List<Component?> fixedUpdates = [];
+    private readonly List<Component> pendingStarts = [];
+    private readonly List<SceneObject> destroyQueue = [];
+    private readonly List<Component> awakeQueue = [];
+    private readonly List<IEngineSystem>[] systems = [[], [], [], []];
+    private readonly Dictionary<Type, object> services = [];
+    private readonly List<Component> scratch = [];
+    private int buildDepth;
+    private int nextCreationIndex;
+    private int holes;
+    private bool disposed;
+
+    public GameEngine(int seed = 0, IStore? store = null)
+    {
+        Time = new GameTime();
+        Random = new EngineRandom(seed);
+        Store = store ?? new MemoryStore();
+        Scenes = new SceneRegistry(this);
+        Sequences = new SequenceScheduler(Time);
+        DelayedCalls = new DelayedCalls(Time);
+        Templates = new TemplateRegistry();
+    }
+
+    /// <summary>The engine that is stepping or building on this thread, if any.</summary>
+    public static GameEngine? Current => current;
+
+    public GameTime Time { get; }
+
+    public InputState Input { get; } = new();
+
+    public EngineRandom Random { get; }
+
+    public IStore Store { get; private set; }
+
+    public EngineLog Log { get; } = new();
+
+    public ScreenModel Screen { get; } = new();
+
+    public AppModel App { get; } = new();
+
+    public SceneRegistry Scenes { get; }
+
+    public TemplateRegistry Templates { get; }
+
+    public SequenceScheduler Sequences { get; }
+
+    public DelayedCalls DelayedCalls { get; }
+
+    /// <summary>Makes this engine current on this thread until the returned scope is disposed.</summary>
+    public CurrentScope MakeCurrent() => new(this);
+
+    public void ReplaceStore(IStore store)
+    {
+        Store.Dispose();
+        Store = store;
+    }
+
+    public void AddSystem(FramePhase phase, IEngineSystem system) => systems[(int)phase].Add(system);
+
+    public void RemoveSystem(FramePhase phase, IEngineSystem system) => systems[(int)phase].Remove(system);
+
+    /// <summary>The engine-wide service of type T, made by <paramref name="create"/> on first use.</summary>
+    public T GetService<T>(Func<GameEngine, T> create)
+        where T : class
+    {
+        if (!services.TryGetValue(typeof(T), out var service))
+        {
+            service = create(this);
+            services.Add(typeof(T), service);
+        }
+
+        return (T)service;
+    }
+
+    public T? FindService<T>()
+        where T : class => services.TryGetValue(typeof(T), out var service) ? (T)service : null;
+
+    /// <summary>Creates an object at the root of the running scene.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
+
+    /// <summary>Advances one frame of <paramref name="dt"/> seconds of host time.</summary>
+    public void Step(float dt)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var previous = current;
+        current = this;
+        try
+        {
+            Input.BeginFrame();
+            Time.Advance(dt);
+
+            Scenes.ActivateBackgroundLoads();
+
+            RunPendingStarts();
+
+            while (Time.BeginFixedStep())
+            {
+                try
+                {
+                    RunPhase(fixedUpdates, ComponentHooks.FixedUpdate);
+                    RunSystems(FramePhase.FixedStep);
+                }
+                finally
+                {
+                    Time.EndFixedStep();
+                }
+            }
+
+            RunSystems(FramePhase.BeforeUpdate);
+            RunPhase(updates, ComponentHooks.Update);
+
+            Sequences.ResumeAll();
+            DelayedCalls.RunDue();
+            RunSystems(FramePhase.AfterSequences);
+
+            RunPhase(lateUpdates, ComponentHooks.LateUpdate);
+            RunSystems(FramePhase.AfterLateUpdate);
+
+            ProcessDestroyQueue();
+            Scenes.ApplyPendingLoad();
+            CompactIfNeeded();
+            Store.Commit();
+        }
+        finally
+        {
+            current = previous;
+        }
+    }
+
+    /// <summary>Runs <paramref name="build"/> with this engine current; components made inside wake together at the end, in creation order.</summary>
+    public void Build(Action build)
+    {
+        var previous = current;
+        current = this;
+        buildDepth++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            buildDepth--;
+            if (buildDepth == 0)
+            {
+                WakeQueued();
+            }
+
+            current = previous;
+        }
+    }
+
+    public SceneObject Instantiate(Template template) => Instantiate(template, null, null, null);
+
+    public SceneObject Instantiate(Template template, Transform parent) => Instantiate(template, null, null, parent);
+
+    /// <summary>Clones a template with its root at a world position and rotation, optionally under a parent.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Instantiate(template, (Vector3?)position, rotation, parent);
+
+    public SceneObject Instantiate(string templateName, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Instantiate(Templates.Get(templateName), position, rotation, parent);
+
+    /// <summary>Marks an object and its children for destruction at the end of the frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.PendingDestroy)
+        {
+            return;
+        }
+
+        obj.PendingDestroy = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys an object and its children now: OnDisable, then OnDestroy, children after their parent.</summary>
+    public void DestroyImmediate(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        var wasActive = obj.ActiveInHierarchy;
+        var subtree = new List<SceneObject>();
+        CollectSubtree(obj, subtree);
+        foreach (var o in subtree)
+        {
+            o.IsDestroyed = true;
+        }
+
+        if (wasActive)
+        {
+            foreach (var o in subtree)
+            {
+                foreach (var c in o.Components)
+                {
+                    if (c.enabledCalled)
+                    {
+                        c.enabledCalled = false;
+                        c.OnDisable();
+                    }
+                }
+            }
+        }
+
+        foreach (var o in subtree)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c.awoken && c is not Transform)
+                {
+                    c.OnDestroy();
+                }
+
+                Retire(c);
+            }
+        }
+
+        if (obj.Transform.Parent is null)
+        {
+            obj.Scene.RemoveRoot(obj);
+        }
+        else
+        {
+            obj.Transform.DetachForDestroy();
+        }
+    }
+
+    /// <summary>Destroys one component at the end of the frame.</summary>
+    public void Destroy(Component component) => Invoke(() => DestroyComponentNow(component));
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        Store.Commit();
+        Store.Dispose();
+    }
+
+    internal void RegisterComponent(Component component)
+    {
+        component.creationIndex = nextCreationIndex++;
+        component.hooks = ComponentHookCache.For(component.GetType());
+        if ((component.hooks & ComponentHooks.Update) != 0)
+        {
+            updates.Add(component);
+        }
+
+        if ((component.hooks & ComponentHooks.LateUpdate) != 0)
+        {
+            lateUpdates.Add(component);
+        }
+
+        if ((component.hooks & ComponentHooks.FixedUpdate) != 0)
+        {
+            fixedUpdates.Add(component);
+        }
+
+        if (buildDepth > 0)
+        {
+            awakeQueue.Add(component);
+        }
+        else if (component.SceneObject.ActiveInHierarchy)
+        {
+            Wake(component);
+        }
+    }
+
+    internal void RunEnable(Component component)
+    {
+        component.enabledCalled = true;
+        component.OnEnable();
+        if (!component.started && !component.destroyed)
+        {
+            pendingStarts.Add(component);
+        }
+    }
+
+    internal void RunDisable(Component component)
+    {
+        if (!component.enabledCalled)
+        {
+            return;
+        }
+
+        component.enabledCalled = false;
+        component.OnDisable();
+    }
+
+    internal void OnHierarchyActiveChanged(SceneObject root, bool active)
+    {
+        if (buildDepth > 0 && active)
+        {
+            // Components still waiting for the build to end wake then; nothing to do yet.
+        }
+
+        var components = new List<Component>();
+        CollectChangedComponents(root, components);
+        foreach (var c in components)
+        {
+            if (c.destroyed || c is Transform)
+            {
+                continue;
+            }
+
+            if (active)
+            {
+                if (!c.SceneObject.ActiveInHierarchy)
+                {
+                    continue;
+                }
+
+                if (!c.awoken)
+                {
+                    if (buildDepth == 0 || !awakeQueue.Contains(c))
+                    {
+                        Wake(c);
+                    }
+                }
+                else if (c.Enabled && !c.enabledCalled)
+                {
+                    RunEnable(c);
+                }
+            }
+            else if (!c.SceneObject.ActiveInHierarchy)
+            {
+                Sequences.StopAll(c);
+                RunDisable(c);
+            }
+        }
+    }
+
+    private SceneObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        SceneObject? root = null;
+        Build(() =>
+        {
+            root = template.Build(this);
+            if (position is { } p)
+            {
+                root.Transform.Position = p;
+            }
+
+            if (rotation is { } r)
+            {
+                root.Transform.Rotation = r;
+            }
+
+            if (parent is not null)
+            {
+                root.Transform.SetParent(parent, keepWorld: true);
+            }
+        });
+        return root!;
+    }
+
+    private void Invoke(Action action) => destroyActions.Add(action);
+
+    private readonly List<Action> destroyActions = [];
+
+    private void DestroyComponentNow(Component component)
+    {
+        if (component.destroyed || component is Transform)
+        {
+            return;
+        }
+
+        if (component.enabledCalled)
+        {
+            component.enabledCalled = false;
+            component.OnDisable();
+        }
+
+        if (component.awoken)
+        {
+            component.OnDestroy();
+        }
+
+        Retire(component);
+        component.SceneObject.RemoveComponent(component);
+    }
+
+    private void Wake(Component component)
+    {
+        if (component.awoken || component.destroyed)
+        {
+            return;
+        }
+
+        component.awoken = true;
+        component.Awake();
+        if (!component.destroyed && component.Enabled && component.SceneObject.ActiveInHierarchy && !component.enabledCalled)
+        {
+            RunEnable(component);
+        }
+    }
+
+    private void WakeQueued()
+    {
+        // Components added while waking (by an Awake) join the end of the queue and wake in this same pass.
+        for (var i = 0; i < awakeQueue.Count; i++)
+        {
+            var c = awakeQueue[i];
+            if (!c.destroyed && c.SceneObject.ActiveInHierarchy)
+            {
+                Wake(c);
+            }
+        }
+
+        awakeQueue.Clear();
+    }
+
+    private void RunPendingStarts()
+    {
+        if (pendingStarts.Count == 0)
+        {
+            return;
+        }
+
+        // Starts may create objects whose components start in this same pass.
+        var waiting = new List<Component>();
+        for (var i = 0; i < pendingStarts.Count; i++)
+        {
+            var c = pendingStarts[i];
+            if (c.destroyed || c.started)
+            {
+                continue;
+            }
+
+            if (!c.IsActiveAndEnabled)
+            {
+                waiting.Add(c);
+                continue;
+            }
+
+            c.started = true;
+            c.Start();
+        }
+
+        pendingStarts.Clear();
+        pendingStarts.AddRange(waiting);
+    }
+
+    private void RunPhase(List<Component?> list, ComponentHooks hook)
+    {
+        // Components added during the pass have not started, so they are skipped until the next frame.
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is null || !c.started || !c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            switch (hook)
+            {
+                case ComponentHooks.Update:
+                    c.Update();
+                    break;
+                case ComponentHooks.LateUpdate:
+                    c.LateUpdate();
+                    break;
+                default:
+                    c.FixedUpdate();
+                    break;
+            }
+        }
+    }
+
+    private void RunSystems(FramePhase phase)
+    {
+        var list = systems[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            list[i].Run(this);
+        }
+    }
+
+    private void ProcessDestroyQueue()
+    {
+        // A destroy asked for by an OnDestroy joins the queue and is handled in this same pass.
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            var obj = destroyQueue[i];
+            obj.PendingDestroy = false;
+            DestroyImmediate(obj);
+        }
+
+        destroyQueue.Clear();
+
+        for (var i = 0; i < destroyActions.Count; i++)
+        {
+            destroyActions[i]();
+        }
+
+        destroyActions.Clear();
+    }
+
+    private void Retire(Component component)
+    {
+        if (component.destroyed)
+        {
+            return;
+        }
+
+        component.destroyed = true;
+        Sequences.StopAll(component);
+        DelayedCalls.Cancel(component, null);
+        if (component.hooks != ComponentHooks.None)
+        {
+            holes += Remove(updates, component) + Remove(lateUpdates, component) + Remove(fixedUpdates, component);
+        }
+    }
+
+    private static int Remove(List<Component?> list, Component component)
+    {
+        // Null the slot instead of shifting, so a pass in progress keeps its indices.
+        var i = list.IndexOf(component);
+        if (i < 0)
+        {
+            return 0;
+        }
+
+        list[i] = null;
+        return 1;
+    }
+
+    private void CompactIfNeeded()
+    {
+        if (holes == 0)
+        {
+            return;
+        }
+
+        updates.RemoveAll(static c => c is null);
+        lateUpdates.RemoveAll(static c => c is null);
+        fixedUpdates.RemoveAll(static c => c is null);
+        holes = 0;
+    }
+
+    private static void CollectSubtree(SceneObject obj, List<SceneObject> into)
+    {
+        into.Add(obj);
+        foreach (var child in obj.Transform.Children)
+        {
+            CollectSubtree(child.SceneObject, into);
+        }
+    }
+
+    private static void CollectChangedComponents(SceneObject obj, List<Component> into)
+    {
+        into.AddRange(obj.Components);
+        foreach (var child in obj.Transform.Children)
+        {
+            // A child switched off on its own did not change with its parent.
+            if (child.SceneObject.ActiveSelf)
+            {
+                CollectChangedComponents(child.SceneObject, into);
+            }
+        }
+    }
+
+    /// <summary>Keeps an engine current on the thread for the life of a using block.</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly GameEngine? previous;
+
+        internal CurrentScope(GameEngine engine)
+        {
+            previous = current;
+            current = engine;
+        }
+
+        public void Dispose() => current = previous;
+    }
+}

@@ -1,0 +1,251 @@
+using System.Diagnostics.CodeAnalysis;
+using Tracklayer.Engine.Scenes;
+
+namespace Tracklayer.Engine.Core;
+
+/// <summary>An object in the running scene: a name, a tag, a layer, an active flag, a transform and components.</summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> components = new(2);
+    private bool activeSelf = true;
+    private int layer;
+
+    /// <summary>Creates an object in the current engine's active scene, at the root.</summary>
+    public SceneObject(string name = "SceneObject")
+        : this(GameEngine.Current ?? throw new InvalidOperationException("No engine is current: create objects inside a frame, a scene build, or Engine.MakeCurrent()."), name, null)
+    {
+    }
+
+    /// <summary>Creates an object under <paramref name="parent"/> (local pose identity), in the parent's engine.</summary>
+    public SceneObject(string name, Transform parent)
+        : this(parent.Engine, name, parent)
+    {
+    }
+
+    internal SceneObject(GameEngine engine, string name, Transform? parent)
+    {
+        Engine = engine;
+        Name = name;
+        Transform = new Transform { SceneObject = this };
+        Transform.awoken = true;
+        components.Add(Transform);
+        engine.Scenes.AttachNewObject(this, parent);
+    }
+
+    public GameEngine Engine { get; }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>The object's layer, 0 to 31.</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 31);
+            layer = value;
+        }
+    }
+
+    public Transform Transform { get; }
+
+    /// <summary>The scene the object belongs to (that of its root).</summary>
+    public Scene Scene { get; internal set; } = null!;
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Active when the object and every ancestor are switched on.</summary>
+    public bool ActiveInHierarchy => activeSelf && (Transform.Parent is null || Transform.Parent.SceneObject.ActiveInHierarchy);
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Set by a destroy that waits for the end of the frame.</summary>
+    internal bool PendingDestroy { get; set; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || IsDestroyed)
+        {
+            return;
+        }
+
+        var wasActive = ActiveInHierarchy;
+        activeSelf = value;
+        var isActive = ActiveInHierarchy;
+        if (wasActive != isActive)
+        {
+            Engine.OnHierarchyActiveChanged(this, isActive);
+        }
+    }
+
+    public T AddComponent<T>()
+        where T : Component, new()
+    {
+        var component = new T();
+        AddComponent(component);
+        return component;
+    }
+
+    /// <summary>Attaches a component made by the caller (for types whose construction needs arguments).</summary>
+    public T AddComponent<T>(T component)
+        where T : Component
+    {
+        ObjectDisposedException.ThrowIf(IsDestroyed, this);
+        if (component is Transform)
+        {
+            throw new InvalidOperationException("An object has exactly one transform.");
+        }
+
+        component.SceneObject = this;
+        components.Add(component);
+        Engine.RegisterComponent(component);
+        return component;
+    }
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var c in components)
+        {
+            if (!c.destroyed && c is T match)
+            {
+                return match;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>([NotNullWhen(true)] out T? component)
+        where T : class
+    {
+        component = GetComponent<T>();
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>()
+        where T : class
+    {
+        var result = new List<T>();
+        foreach (var c in components)
+        {
+            if (!c.destroyed && c is T match)
+            {
+                result.Add(match);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>The first component of kind T on this object or its descendants, depth-first, the object first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of kind T on this object and its descendants, depth-first, the object first.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        var result = new List<T>();
+        CollectInChildren(result, includeInactive);
+        return result;
+    }
+
+    public void CollectInChildren<T>(List<T> into, bool includeInactive)
+        where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+
+        foreach (var c in components)
+        {
+            if (!c.destroyed && c is T match)
+            {
+                into.Add(match);
+            }
+        }
+
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.CollectInChildren(into, includeInactive);
+        }
+    }
+
+    /// <summary>The first component of kind T on this object or its ancestors, nearest first.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false)
+        where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (!includeInactive && !t.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var found = t.SceneObject.GetComponent<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> GetComponentsInParent<T>(bool includeInactive = false)
+        where T : class
+    {
+        var result = new List<T>();
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            if (includeInactive || t.SceneObject.ActiveInHierarchy)
+            {
+                foreach (var c in t.SceneObject.components)
+                {
+                    if (!c.destroyed && c is T match)
+                    {
+                        result.Add(match);
+                    }
+                }
+            }
+        }
+
+        return result;
+    }
+
+    internal void RemoveComponent(Component component) => components.Remove(component);
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,7 @@
+namespace Tracklayer.Engine.Core;
+
+public enum Space
+{
+    World,
+    Self,
+}

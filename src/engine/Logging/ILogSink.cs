@@ -1,0 +1,6 @@
+namespace Tracklayer.Engine.Logging;
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}

@@ -1,0 +1,8 @@
+namespace Tracklayer.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,163 @@
+using Tracklayer.Engine.Core;
+
+namespace Tracklayer.Engine.Scenes;
+
+/// <summary>
+/// The scenes an engine knows by name and the one that is running. Loads replace the running scene: its objects are
+/// destroyed, except those kept alive across loads, and the new scene is built from its builder.
+/// </summary>
+public sealed class SceneRegistry
+{
+    private readonly GameEngine engine;
+    private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    private readonly List<SceneLoadOperation> backgroundLoads = [];
+    private string? pendingLoad;
+
+    internal SceneRegistry(GameEngine engine)
+    {
+        this.engine = engine;
+        ActiveScene = new Scene(engine, "Untitled");
+        KeepAliveScene = new Scene(engine, "DontDestroyOnLoad");
+    }
+
+    public Scene ActiveScene { get; private set; }
+
+    /// <summary>Objects that survive scene loads live here.</summary>
+    public Scene KeepAliveScene { get; }
+
+    /// <summary>The game seconds a background load takes; a load always takes at least one frame.</summary>
+    public float BackgroundLoadSeconds { get; set; }
+
+    public IEnumerable<string> Names => builders.Keys;
+
+    public void Register(string name, Action<Scene> build)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        builders[name] = build;
+    }
+
+    public bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    /// <summary>Replaces the running scene at the end of this frame. An unknown name logs an error and changes nothing.</summary>
+    public void LoadScene(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            engine.Log.Error($"Scene '{name}' couldn't be loaded because it is not registered; the current scene keeps running.");
+            return;
+        }
+
+        pendingLoad = name;
+    }
+
+    /// <summary>Starts loading in the background. An unknown name logs an error and gives an operation that never completes.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name)
+    {
+        var operation = new SceneLoadOperation(name, BackgroundLoadSeconds) { StartedAt = engine.Time.NowAsDouble };
+        if (!builders.ContainsKey(name))
+        {
+            engine.Log.Error($"Scene '{name}' couldn't be loaded because it is not registered; the current scene keeps running.");
+            return operation;
+        }
+
+        backgroundLoads.Add(operation);
+        return operation;
+    }
+
+    /// <summary>Builds a scene now, replacing the running one; for hosts and tests that set up the first scene.</summary>
+    public Scene LoadImmediately(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            throw new ArgumentException($"Scene '{name}' is not registered.", nameof(name));
+        }
+
+        Replace(name);
+        return ActiveScene;
+    }
+
+    /// <summary>Moves a root object (and its tree) into the set that survives scene loads.</summary>
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj.Transform.Root.SceneObject;
+        if (root.Scene == KeepAliveScene)
+        {
+            return;
+        }
+
+        root.Scene.RemoveRoot(root);
+        KeepAliveScene.AddRoot(root);
+        MoveTree(root, KeepAliveScene);
+    }
+
+    internal void AttachNewObject(SceneObject obj, Transform? parent)
+    {
+        if (parent is null)
+        {
+            obj.Scene = ActiveScene;
+            ActiveScene.AddRoot(obj);
+        }
+        else
+        {
+            obj.Scene = parent.SceneObject.Scene;
+            obj.Scene.AddRoot(obj);
+            obj.Transform.SetParent(parent, keepWorld: false);
+        }
+    }
+
+    internal static void MoveTree(SceneObject obj, Scene scene)
+    {
+        obj.Scene = scene;
+        foreach (var child in obj.Transform.Children)
+        {
+            MoveTree(child.SceneObject, scene);
+        }
+    }
+
+    /// <summary>Frame step 2: a finished background load that may activate replaces the scene.</summary>
+    internal void ActivateBackgroundLoads()
+    {
+        for (var i = 0; i < backgroundLoads.Count; i++)
+        {
+            var operation = backgroundLoads[i];
+            if (!operation.IsLoaded && engine.Time.NowAsDouble - operation.StartedAt + GameTime.Tolerance >= operation.LoadSeconds)
+            {
+                operation.IsLoaded = true;
+            }
+
+            if (operation.IsLoaded && operation.AllowActivation)
+            {
+                backgroundLoads.RemoveAt(i);
+                Replace(operation.SceneName);
+                operation.Complete();
+                return;
+            }
+        }
+    }
+
+    /// <summary>Frame step 8: a load asked for during the frame replaces the scene.</summary>
+    internal void ApplyPendingLoad()
+    {
+        if (pendingLoad is null)
+        {
+            return;
+        }
+
+        var name = pendingLoad;
+        pendingLoad = null;
+        Replace(name);
+    }
+
+    private void Replace(string name)
+    {
+        var old = ActiveScene;
+        while (old.RootObjects.Count > 0)
+        {
+            engine.DestroyImmediate(old.RootObjects[^1]);
+        }
+
+        var scene = new Scene(engine, name);
+        ActiveScene = scene;
+        engine.Build(() => builders[name](scene));
+    }
+}

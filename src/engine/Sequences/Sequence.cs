@@ -1,0 +1,104 @@
+using System.Collections;
+using Tracklayer.Engine.Core;
+
+namespace Tracklayer.Engine.Sequences;
+
+/// <summary>
+/// A running frame sequence: a routine that does some work, suspends (until the next frame, for scaled seconds, until a
+/// condition holds, or while a nested routine runs) and resumes. It belongs to the component that started it.
+/// </summary>
+public sealed class Sequence
+{
+    private readonly List<IEnumerator> stack = new(2);
+    private WaitKind wait;
+    private double resumeAt;
+    private Func<bool>? condition;
+    private Sequence? awaited;
+
+    internal Sequence(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        stack.Add(routine);
+    }
+
+    private enum WaitKind
+    {
+        NextFrame,
+        Seconds,
+        Condition,
+        Sequence,
+    }
+
+    public Component Owner { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    public void Stop()
+    {
+        IsRunning = false;
+        stack.Clear();
+        condition = null;
+        awaited = null;
+    }
+
+    internal bool IsReady(GameTime time) => wait switch
+    {
+        WaitKind.NextFrame => true,
+        WaitKind.Seconds => time.NowAsDouble + GameTime.Tolerance >= resumeAt,
+        WaitKind.Condition => condition!(),
+        _ => !awaited!.IsRunning,
+    };
+
+    /// <summary>Runs the routine up to its next suspension, entering and leaving nested routines as it goes.</summary>
+    internal void Advance(GameTime time)
+    {
+        while (IsRunning)
+        {
+            var top = stack[^1];
+            var moved = top.MoveNext();
+            if (!IsRunning)
+            {
+                return;
+            }
+
+            if (!moved)
+            {
+                stack.RemoveAt(stack.Count - 1);
+                if (stack.Count == 0)
+                {
+                    Stop();
+                    return;
+                }
+
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    wait = WaitKind.NextFrame;
+                    return;
+                case WaitSeconds seconds:
+                    wait = WaitKind.Seconds;
+                    resumeAt = time.NowAsDouble + seconds.Seconds;
+                    return;
+                case WaitUntil until:
+                    wait = WaitKind.Condition;
+                    condition = until.Condition;
+                    return;
+                case IEnumerator nested:
+                    stack.Add(nested);
+                    continue;
+                case Sequence other when other.IsRunning:
+                    wait = WaitKind.Sequence;
+                    awaited = other;
+                    return;
+                case Sequence:
+                    continue;
+                default:
+                    wait = WaitKind.NextFrame;
+                    return;
+            }
+        }
+    }
+}

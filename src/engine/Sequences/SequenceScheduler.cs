@@ -1,0 +1,56 @@
+using System.Collections;
+using Tracklayer.Engine.Core;
+
+namespace Tracklayer.Engine.Sequences;
+
+/// <summary>Resumes the engine's frame sequences once per frame, after every Update, in the order they were started.</summary>
+public sealed class SequenceScheduler
+{
+    private readonly List<Sequence> running = [];
+    private readonly GameTime time;
+
+    internal SequenceScheduler(GameTime time) => this.time = time;
+
+    public int Count => running.Count;
+
+    internal Sequence Start(Component owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!owner.IsActiveAndEnabled)
+        {
+            throw new InvalidOperationException($"{owner} cannot start a sequence while it is inactive.");
+        }
+
+        var sequence = new Sequence(owner, routine);
+        running.Add(sequence);
+        sequence.Advance(time);
+        return sequence;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var sequence in running)
+        {
+            if (sequence.Owner == owner)
+            {
+                sequence.Stop();
+            }
+        }
+    }
+
+    internal void ResumeAll()
+    {
+        // Sequences started during this pass already ran their first part; they wait for the next frame.
+        var count = running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var sequence = running[i];
+            if (sequence.IsRunning && sequence.IsReady(time))
+            {
+                sequence.Advance(time);
+            }
+        }
+
+        running.RemoveAll(static s => !s.IsRunning);
+    }
+}

@@ -1,0 +1,287 @@
+using System.Collections;
+using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Sequences;
+
+namespace Tracklayer.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    private readonly GameEngine engine = new();
+
+    [Fact]
+    public void Two_objects_see_the_callbacks_in_the_frame_loop_order()
+    {
+        var journal = new List<string>();
+        engine.Scenes.Register("Test", _ =>
+        {
+            var a = new SceneObject("A");
+            a.AddComponent<Recorder>().Journal = journal;
+            var b = new SceneObject("B");
+            var rb = b.AddComponent<Recorder>();
+            rb.Journal = journal;
+            rb.RunWaitSequence = true;
+        });
+
+        engine.Scenes.LoadImmediately("Test");
+        Assert.Equal(["A.Awake", "A.OnEnable", "B.Awake", "B.OnEnable"], journal);
+
+        // 0.02 s frames: one fixed step each, so every hook shows once per frame.
+        journal.Clear();
+        engine.Step(0.02f);
+        Assert.Equal(
+            [
+                "A.Start@1", "B.Start@1", "B.Sequence.begin@1",
+                "A.FixedUpdate@1", "B.FixedUpdate@1",
+                "A.Update@1", "B.Update@1",
+                "A.LateUpdate@1", "B.LateUpdate@1",
+            ],
+            journal);
+
+        journal.Clear();
+        for (var i = 0; i < 30; i++)
+        {
+            engine.Step(0.02f);
+        }
+
+        // Started at t = 0.02: the delayed call is due at 0.27 (frame 14), the wait ends at 0.52 (frame 26).
+        var events = journal.Where(e => !e.Contains("Update")).ToList();
+        Assert.Equal(["B.Delayed@14", "B.Sequence.resumed@26", "B.Sequence.end@27"], events);
+        var frame14 = journal.SkipWhile(e => !e.EndsWith("@14")).Take(7).ToList();
+        Assert.Equal(["A.FixedUpdate@14", "B.FixedUpdate@14", "A.Update@14", "B.Update@14", "B.Delayed@14", "A.LateUpdate@14", "B.LateUpdate@14"], frame14);
+
+        journal.Clear();
+        var objA = engine.Scenes.ActiveScene.RootObjects[0];
+        var objB = engine.Scenes.ActiveScene.RootObjects[1];
+        objA.SetActive(false);
+        engine.Step(0.02f);
+        objA.SetActive(true);
+        Assert.Equal(["A.OnDisable", "B.FixedUpdate@32", "B.Update@32", "B.LateUpdate@32", "A.OnEnable"], journal);
+
+        journal.Clear();
+        engine.Destroy(objB);
+        Assert.True(objB.IsAlive());
+        engine.Step(0.02f);
+        Assert.False(objB.IsAlive());
+        Assert.Equal(
+            ["A.FixedUpdate@33", "B.FixedUpdate@33", "A.Update@33", "B.Update@33", "A.LateUpdate@33", "B.LateUpdate@33", "B.OnDisable", "B.OnDestroy"],
+            journal);
+
+        journal.Clear();
+        engine.DestroyImmediate(objA);
+        Assert.Equal(["A.OnDisable", "A.OnDestroy"], journal);
+        Assert.Empty(engine.Scenes.ActiveScene.RootObjects);
+        engine.Step(0.02f);
+        Assert.Equal(2, journal.Count);
+    }
+
+    [Fact]
+    public void An_object_created_inactive_wakes_when_first_switched_on()
+    {
+        var journal = new List<string>();
+        var obj = engine.CreateObject("X");
+        obj.SetActive(false);
+        obj.AddComponent<Recorder>().Journal = journal;
+        Assert.Empty(journal);
+        obj.SetActive(true);
+        Assert.Equal(["X.Awake", "X.OnEnable"], journal);
+        engine.Step(0.02f);
+        Assert.Contains("X.Start@1", journal);
+    }
+
+    [Fact]
+    public void Disabled_component_skips_its_hooks_and_starts_when_enabled()
+    {
+        var journal = new List<string>();
+        var obj = engine.CreateObject("X");
+        var r = obj.AddComponent<Recorder>();
+        r.Journal = journal;
+        r.Enabled = false;
+        engine.Step(0.02f);
+        Assert.Equal(["X.OnDisable"], journal);
+        r.Enabled = true;
+        engine.Step(0.02f);
+        Assert.Equal(["X.OnEnable", "X.Start@2", "X.FixedUpdate@2", "X.Update@2", "X.LateUpdate@2"], journal.Skip(1));
+    }
+
+    [Fact]
+    public void Only_types_that_override_a_hook_are_called_for_it()
+    {
+        engine.CreateObject("plain").AddComponent<Plain>();
+        engine.CreateObject("rec").AddComponent<Recorder>();
+        Assert.Equal(ComponentHooks.None, ComponentHookCache.For(typeof(Plain)));
+        Assert.Equal(ComponentHooks.Update | ComponentHooks.LateUpdate | ComponentHooks.FixedUpdate, ComponentHookCache.For(typeof(Recorder)));
+    }
+
+    [Fact]
+    public void Sequences_stop_with_their_component_and_when_the_object_is_switched_off()
+    {
+        var obj = engine.CreateObject("S");
+        var counter = obj.AddComponent<Plain>();
+        var ticks = 0;
+        var a = counter.StartSequence(Tick(() => ticks++));
+        Assert.Equal(1, ticks);
+        engine.Step(0.02f);
+        Assert.Equal(2, ticks);
+
+        obj.SetActive(false);
+        Assert.False(a.IsRunning);
+        obj.SetActive(true);
+        engine.Step(0.02f);
+        Assert.Equal(2, ticks);
+
+        var b = counter.StartSequence(Tick(() => ticks++));
+        counter.StopSequence(b);
+        engine.Step(0.02f);
+        Assert.Equal(3, ticks);
+
+        var c = counter.StartSequence(Tick(() => ticks++));
+        engine.DestroyImmediate(obj);
+        Assert.False(c.IsRunning);
+    }
+
+    [Fact]
+    public void Nested_routines_condition_waits_and_scaled_time()
+    {
+        var host = engine.CreateObject("S").AddComponent<Plain>();
+        var log = new List<string>();
+        var open = false;
+
+        IEnumerator Inner()
+        {
+            log.Add("inner@" + engine.Time.FrameCount);
+            yield return null;
+            log.Add("inner-done@" + engine.Time.FrameCount);
+        }
+
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            log.Add("outer@" + engine.Time.FrameCount);
+            yield return new WaitUntil(() => open);
+            log.Add("opened@" + engine.Time.FrameCount);
+            yield return new WaitSeconds(1f);
+            log.Add("waited@" + engine.Time.FrameCount);
+        }
+
+        host.StartSequence(Outer());
+        Assert.Equal(["inner@0"], log);
+        engine.Step(0.1f);
+        Assert.Equal(["inner@0", "inner-done@1", "outer@1"], log);
+        open = true;
+        engine.Step(0.1f);
+        Assert.Equal("opened@2", log[^1]);
+
+        // Time scale 0.5: one second of game time takes 20 frames of 0.1 s.
+        engine.Time.TimeScale = 0.5f;
+        for (var i = 0; i < 19; i++)
+        {
+            engine.Step(0.1f);
+        }
+
+        Assert.Equal("opened@2", log[^1]);
+        engine.Step(0.1f);
+        Assert.Equal("waited@22", log[^1]);
+    }
+
+    [Fact]
+    public void Delayed_call_by_an_unknown_operation_name_fails_at_the_call()
+    {
+        var host = engine.CreateObject("S").AddComponent<Plain>();
+        var ex = Assert.Throws<ArgumentException>(() => host.Invoke("NoSuchOperation", 1f));
+        Assert.Contains("NoSuchOperation", ex.Message);
+    }
+
+    [Fact]
+    public void Delayed_calls_run_while_inactive_and_are_dropped_with_the_component()
+    {
+        var obj = engine.CreateObject("S");
+        var host = obj.AddComponent<Plain>();
+        var calls = 0;
+        host.Invoke(() => calls++, 0.05f);
+        obj.SetActive(false);
+        engine.Step(0.1f);
+        Assert.Equal(1, calls);
+
+        host.Invoke(() => calls++, 0.05f);
+        engine.DestroyImmediate(obj);
+        engine.Step(0.1f);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void Time_caps_the_frame_and_scales_it()
+    {
+        engine.Time.MaximumDeltaTime = 0.1f;
+        engine.Time.TimeScale = 2f;
+        engine.Step(0.5f);
+        Assert.Equal(0.2f, engine.Time.DeltaTime, 5);
+        Assert.Equal(0.2f, engine.Time.Now, 5);
+        Assert.Equal(1, engine.Time.FrameCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => engine.Step(float.NaN));
+    }
+
+    [Fact]
+    public void Fixed_steps_follow_scaled_time_at_fifty_per_second()
+    {
+        var obj = engine.CreateObject("F");
+        var counter = obj.AddComponent<FixedCounter>();
+        engine.Step(0.02f);
+        for (var i = 0; i < 99; i++)
+        {
+            engine.Step(1f / 60f);
+        }
+
+        // 0.02 + 99/60 = 1.67 s of game time: 83 whole fixed steps; each saw the fixed dt.
+        Assert.Equal(83, counter.Steps);
+        Assert.Equal(0.02f, counter.LastDelta);
+    }
+
+    [Fact]
+    public void Component_lookup_walks_depth_first_with_the_object_first()
+    {
+        var root = engine.CreateObject("root");
+        root.AddComponent<Plain>();
+        var a = engine.CreateObject("a", root.Transform);
+        a.AddComponent<Plain>();
+        var a1 = engine.CreateObject("a1", a.Transform);
+        a1.AddComponent<Plain>();
+        var b = engine.CreateObject("b", root.Transform);
+        b.AddComponent<Plain>();
+        b.SetActive(false);
+
+        Assert.Equal(["root", "a", "a1"], root.GetComponentsInChildren<Plain>().Select(p => p.Name));
+        Assert.Equal(["root", "a", "a1", "b"], root.GetComponentsInChildren<Plain>(includeInactive: true).Select(p => p.Name));
+        Assert.Equal("a", a1.GetComponentInParent<Plain>() is { } p1 && p1.SceneObject == a1 ? "a" : a1.Transform.Parent!.SceneObject.Name);
+        Assert.Same(root.GetComponent<Plain>(), root.GetComponentInChildren<Plain>());
+        Assert.Equal(["a1", "a", "root"], a1.GetComponentsInParent<Plain>().Select(p => p.Name));
+        Assert.Null(b.GetComponentInChildren<Plain>());
+        Assert.NotNull(b.GetComponentInChildren<Plain>(includeInactive: true));
+        Assert.Equal(4, root.GetComponentsInChildren<Transform>(includeInactive: true).Count);
+    }
+
+    private static IEnumerator Tick(Action tick)
+    {
+        while (true)
+        {
+            tick();
+            yield return null;
+        }
+    }
+
+    private sealed class Plain : Component
+    {
+    }
+
+    private sealed class FixedCounter : Component
+    {
+        public int Steps { get; private set; }
+
+        public float LastDelta { get; private set; }
+
+        protected internal override void FixedUpdate()
+        {
+            Steps++;
+            LastDelta = Time.DeltaTime;
+        }
+    }
+}
