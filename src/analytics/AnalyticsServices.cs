@@ -1,0 +1,68 @@
+using Tracklayer.Engine.Core;
+
+namespace VelkLibrary;
+
+/// <summary>
+/// What the analytics bridge needs from its surroundings, one set per engine: the data folder its local clients
+/// write to, the clock they stamp lines with, and the two service clients themselves. The host sets the folder and
+/// the real clock; tests set a temporary folder, fixed times, or clients of their own.
+/// </summary>
+public sealed class AnalyticsServices
+{
+    private ISocialAnalyticsClient? social;
+    private IAttributionClient? attribution;
+
+    private AnalyticsServices(GameEngine engine) => Engine = engine;
+
+    public GameEngine Engine { get; }
+
+    /// <summary>
+    /// The data folder; the lines go to its analytics/ subfolder. Without one the local clients write nothing and
+    /// say so once in the log.
+    /// </summary>
+    public string? Folder { get; set; }
+
+    /// <summary>
+    /// UTC now as the host knows it. Simulation code may not read the wall clock, so the host hands it in here; until
+    /// it does, asking for the time is a wiring error.
+    /// </summary>
+    public Func<DateTime> UtcNow { get; set; } = static () =>
+        throw new InvalidOperationException("The analytics clock is not set: the host sets AnalyticsServices.UtcNow to the real UTC clock.");
+
+    /// <summary>The social-analytics client; a <see cref="LocalSocialAnalyticsClient"/> unless one was set before first use.</summary>
+    public ISocialAnalyticsClient Social
+    {
+        get => social ??= new LocalSocialAnalyticsClient(this);
+        set => social = value;
+    }
+
+    /// <summary>The attribution client; a <see cref="LocalAttributionClient"/> unless one was set before first use.</summary>
+    public IAttributionClient Attribution
+    {
+        get => attribution ??= new LocalAttributionClient(this);
+        set => attribution = value;
+    }
+
+    public string? SocialLogPath => Folder is null ? null : Path.Combine(Folder, "analytics", "facebook.jsonl");
+
+    public string? AttributionLogPath => Folder is null ? null : Path.Combine(Folder, "analytics", "adjust.jsonl");
+
+    /// <summary>The engine's analytics services, made on first use.</summary>
+    public static AnalyticsServices For(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.GetService(static e => new AnalyticsServices(e));
+    }
+
+    /// <summary>UTC now from <see cref="UtcNow"/>; a time of unspecified kind is taken to be UTC already.</summary>
+    public DateTime Now()
+    {
+        var now = UtcNow();
+        return now.Kind switch
+        {
+            DateTimeKind.Utc => now,
+            DateTimeKind.Local => now.ToUniversalTime(),
+            _ => DateTime.SpecifyKind(now, DateTimeKind.Utc),
+        };
+    }
+}

@@ -1,0 +1,61 @@
+using Tracklayer.Engine.Core;
+
+namespace VelkLibrary;
+
+/// <summary>
+/// Starts the analytics services once per process. It sits next to the bridge in the loader scene; on its first
+/// start it stores the first-session date if this is the very first launch, then has the live bridge start the
+/// services. It waits for Start so that every bridge of the scene has settled which one is live.
+/// </summary>
+public sealed class AnalyticsStartup : Component
+{
+    private static bool servicesStarted;
+
+    /// <summary>Whether the services were started in this process.</summary>
+    public static bool ServicesStarted => servicesStarted;
+
+    /// <summary>
+    /// Puts a bridge configured from <paramref name="configPath"/> and its start-up component on
+    /// <paramref name="obj"/>. Call it from a scene builder, or anywhere: the bridge wakes with its fields already
+    /// read from the file either way.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The configuration file is missing or bad.</exception>
+    public static SDKInitializer AddBridge(SceneObject obj, string configPath)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        SDKInitializer? bridge = null;
+        obj.Engine.Build(() =>
+        {
+            bridge = obj.AddComponent<SDKInitializer>();
+            AnalyticsConfig.LoadInto(bridge, configPath);
+            obj.AddComponent<AnalyticsStartup>();
+        });
+        return bridge!;
+    }
+
+    internal static void ResetStatics() => servicesStarted = false;
+
+    protected override void Start()
+    {
+        if (servicesStarted)
+        {
+            return;
+        }
+
+        var bridge = SDKInitializer.Instance;
+        if (!bridge.IsAlive())
+        {
+            Engine.Log.Error("The analytics services cannot start: there is no analytics bridge.", this);
+            return;
+        }
+
+        servicesStarted = true;
+        var store = Engine.Store;
+        if (!store.HasKey(SDKInitializer.FirstSessionDateKey))
+        {
+            store.SetString(SDKInitializer.FirstSessionDateKey, AnalyticsTime.Format(AnalyticsServices.For(Engine).Now()));
+        }
+
+        bridge.InitializeSDKs();
+    }
+}

@@ -1,0 +1,13 @@
+namespace VelkLibrary;
+
+/// <summary>The attribution client's own log levels, most talkative first.</summary>
+public enum AttributionLogLevel
+{
+    Verbose = 1,
+    Debug = 2,
+    Info = 3,
+    Warn = 4,
+    Error = 5,
+    Assert = 6,
+    Suppress = 7,
+}

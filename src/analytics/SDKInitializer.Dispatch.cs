@@ -1,0 +1,135 @@
+using System.Globalization;
+using Tracklayer.Engine.Core;
+
+namespace VelkLibrary;
+
+public sealed partial class SDKInitializer
+{
+    /// <summary>Sends an app event to the social-analytics service; the instance it is called on plays no part.</summary>
+    public void SendFBEvent(string eventName, IDictionary<string, object>? parameters = null, bool sendExperimentGroup = false) =>
+        SendEventFB(eventName, parameters, sendExperimentGroup);
+
+    public void SendFirebaseEvent(string eventName, IDictionary<string, object>? parameters = null) =>
+        SendEventFirebase(eventName, parameters);
+
+    public void SendAdjustEvent(string eventName, IDictionary<string, object>? parameters = null) =>
+        SendEventAdjust(eventName, parameters);
+
+    /// <summary>With no live bridge the event is held; otherwise the live bridge sends it, or holds it until the service is ready.</summary>
+    public static void SendEventFB(string eventName, IDictionary<string, object>? parameters, bool sendExperimentGroup)
+    {
+        var bridge = Instance;
+        if (!bridge.IsAlive())
+        {
+            fbEventsToSend.Add(new EventData(eventName, parameters));
+            return;
+        }
+
+        bridge._SendFBEvent(eventName, parameters, sendExperimentGroup);
+    }
+
+    public static void SendEventFirebase(string eventName, IDictionary<string, object>? parameters)
+    {
+        var bridge = Instance;
+        if (!bridge.IsAlive())
+        {
+            fireBaseEventsToSend.Add(new EventData(eventName, parameters));
+            return;
+        }
+
+        bridge._SendFirebaseEvent(eventName, parameters);
+    }
+
+    public static void SendEventAdjust(string eventName, IDictionary<string, object>? parameters = null)
+    {
+        var bridge = Instance;
+        if (!bridge.IsAlive())
+        {
+            adjustEventsToSend.Add(new EventData(eventName, parameters));
+            return;
+        }
+
+        bridge._SendAdjustEvent(eventName, parameters);
+    }
+
+    public static void SendEventGA(string eventName, IDictionary<string, object>? parameters = null)
+    {
+        var bridge = Instance;
+        if (!bridge.IsAlive())
+        {
+            gameAnalyticsEventsToSend.Add(new EventData(eventName, parameters));
+            return;
+        }
+
+        bridge._SendGAEvent(eventName, parameters);
+    }
+
+    /// <summary>
+    /// The first row named exactly <paramref name="eventName"/> gives its Android token, whatever the platform; with no
+    /// such row the miss is logged and the result is false.
+    /// </summary>
+    public bool TryGetAdjustToken(string eventName, out string? token)
+    {
+        token = null;
+        foreach (var row in adjustEvents)
+        {
+            if (string.Equals(row.name, eventName, StringComparison.Ordinal))
+            {
+                token = row.androidToken;
+                return true;
+            }
+        }
+
+        Engine.Log.Error("Couldn't find any adjust token with event name: " + eventName, this);
+        return false;
+    }
+
+    // The experiment-group flag has no effect anywhere: held events cannot even keep it.
+    private void _SendFBEvent(string eventName, IDictionary<string, object>? parameters, bool sendExperimentGroup)
+    {
+        var client = Services.Social;
+        if (!client.IsInitialized)
+        {
+            fbEventsToSend.Add(new EventData(eventName, parameters));
+            return;
+        }
+
+        client.LogAppEvent(eventName, null, parameters);
+    }
+
+    // Firebase is not connected: with a live bridge its events go nowhere.
+    private void _SendFirebaseEvent(string eventName, IDictionary<string, object>? parameters)
+    {
+    }
+
+    private void _SendAdjustEvent(string eventName, IDictionary<string, object>? parameters = null)
+    {
+        // The lookup comes first: an event without a token is dropped even before the service has started.
+        if (!TryGetAdjustToken(eventName, out var token))
+        {
+            return;
+        }
+
+        if (!isAdjustInitialized)
+        {
+            adjustEventsToSend.Add(new EventData(eventName, parameters));
+            return;
+        }
+
+        var attributionEvent = new AttributionEvent(token!);
+        if (parameters is not null)
+        {
+            foreach (var (key, value) in parameters)
+            {
+                attributionEvent.AddCallbackParameter(key, Convert.ToString(value, CultureInfo.InvariantCulture) ?? "");
+            }
+        }
+
+        Services.Attribution.TrackEvent(attributionEvent);
+    }
+
+    // GameAnalytics is not connected either.
+    private void _SendGAEvent(string eventName, IDictionary<string, object>? parameters = null)
+    {
+    }
+}
