@@ -1,0 +1,12 @@
+using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Physics;
+
+namespace Tracklayer.Engine.Tests.Physics;
+
+/// <summary>Writes "receiver<-other" into a shared journal for every trigger entry it is told about.</summary>
+public sealed class TriggerProbe : Component
+{
+    public List<string> journal = [];
+
+    protected internal override void OnTriggerEnter(Collider other) => journal.Add($"{Name}<-{other.Name}");
+}
