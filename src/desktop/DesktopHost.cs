@@ -1,0 +1,127 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tracklayer.Engine.Core;
+
+namespace Tracklayer.Desktop;
+
+/// <summary>
+/// The window: one engine step per frame with this frame's input, then the drawing. Runs until the window is
+/// closed, the game quits, or the frame count given on the command line is reached.
+/// </summary>
+internal sealed class DesktopHost
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const string Title = "Tracklayer";
+
+    // VSync does nothing on some displays (virtual ones among them), so the host paces frames itself.
+    private const int DefaultFrameRate = 60;
+
+    private readonly GameEngine engine;
+    private readonly HostOptions options;
+    private readonly TextWriter error;
+    private readonly RaylibInput input = new();
+    private int appliedFrameRate;
+    private (int Width, int Height) reportedSize;
+
+    private DesktopHost(GameEngine engine, HostOptions options, TextWriter error)
+    {
+        this.engine = engine;
+        this.options = options;
+        this.error = error;
+    }
+
+    public static int Run(GameEngine engine, HostOptions options, TextWriter error)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            error.WriteLine("error: the window could not be opened (see the messages above). Try --headless, or run under xvfb-run -a.");
+            return Launcher.Failure;
+        }
+
+        try
+        {
+            // Escape belongs to the game; only the window's close button closes the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            using var fonts = HostFonts.Load(engine.Log);
+            return new DesktopHost(engine, options, error).Loop(fonts);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private int Loop(HostFonts fonts)
+    {
+        engine.Scenes.LoadImmediately(GameSetup.FirstScene);
+        var clock = Stopwatch.StartNew();
+        var lastFrameAt = clock.Elapsed;
+        var exitCode = 0;
+        for (var frame = 1; ; frame++)
+        {
+            var closeAsked = Raylib.WindowShouldClose() || engine.App.QuitRequested;
+
+            // Closing still draws one more frame when a screenshot is wanted: the picture is of that last frame.
+            if (closeAsked && options.ScreenshotPath is null)
+            {
+                break;
+            }
+
+            var isLast = closeAsked || frame == options.Frames;
+
+            ApplyDisplaySettings();
+            var height = Raylib.GetScreenHeight();
+            input.Report(engine.Input, height);
+
+            var now = clock.Elapsed;
+            var dt = options.FixedDt ?? (float)(now - lastFrameAt).TotalSeconds;
+            lastFrameAt = now;
+            engine.Step(dt);
+
+            Raylib.BeginDrawing();
+            BootView.Draw(engine, fonts, Raylib.GetScreenWidth(), height);
+            if (isLast && options.ScreenshotPath is { } path && !Screenshot.Save(path, error))
+            {
+                exitCode = Launcher.Failure;
+            }
+
+            Raylib.EndDrawing();
+
+            if (isLast)
+            {
+                break;
+            }
+        }
+
+        return exitCode;
+    }
+
+    /// <summary>Carries out what the game asked of the display and tells it what the window really is.</summary>
+    private void ApplyDisplaySettings()
+    {
+        if (engine.Screen.TakeResolutionRequest() is { } request)
+        {
+            Raylib.SetWindowSize(request.width, request.height);
+        }
+
+        var frameRate = engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : DefaultFrameRate;
+        if (frameRate != appliedFrameRate)
+        {
+            Raylib.SetTargetFPS(frameRate);
+            appliedFrameRate = frameRate;
+        }
+
+        var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (size != reportedSize && size.Item1 > 0 && size.Item2 > 0)
+        {
+            engine.Screen.SetSize(size.Item1, size.Item2);
+            reportedSize = size;
+        }
+
+        engine.App.IsFocused = Raylib.IsWindowFocused();
+    }
+}

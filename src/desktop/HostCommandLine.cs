@@ -1,0 +1,192 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Tracklayer.Engine.Store;
+
+namespace Tracklayer.Desktop;
+
+/// <summary>The outcome of reading the command line: options to run with, or an exit code to stop with at once.</summary>
+internal readonly record struct CommandLineOutcome(HostOptions? Options, int ExitCode);
+
+/// <summary>
+/// The executable's flags. Every mistake is a usage error (exit code 2) that prints the usage and one line per
+/// fault naming the flag and the value, so scripts and people both see what went wrong.
+/// </summary>
+internal static class HostCommandLine
+{
+    public const int UsageError = 2;
+
+    private static readonly Option<bool> Headless = new("--headless")
+    {
+        Description = "Run without a window: steps the engine at a fixed dt (needs --frames).",
+    };
+
+    private static readonly Option<int?> Frames = new("--frames")
+    {
+        Description = "Stop after N frames (a whole number above 0). Without it the window runs until it is closed.",
+        HelpName = "N",
+        CustomParser = result => ParseNumber(result, "a whole number above 0", ParsePositiveInt),
+    };
+
+    private static readonly Option<float?> FixedDt = new("--fixed-dt")
+    {
+        Description = "Advance game time by S seconds every frame, whatever the wall clock says (finite, above 0). Headless runs default to 1/60.",
+        HelpName = "S",
+        CustomParser = result => ParseNumber(result, "a finite number of seconds above 0", ParsePositiveSeconds),
+    };
+
+    private static readonly Option<string?> Screenshot = new("--screenshot")
+    {
+        Description = "Save the last frame drawn as a PNG file (its folder is created if missing). Needs a window.",
+        HelpName = "FILE",
+        CustomParser = ParseScreenshotPath,
+    };
+
+    private static readonly Option<string> DataDir = new("--data-dir")
+    {
+        Description = "The folder for saved progress and settings.",
+        HelpName = "DIR",
+        DefaultValueFactory = _ => DataFolder.Default,
+        CustomParser = ParseDataDir,
+    };
+
+    private static readonly Option<int?> Seed = new("--seed")
+    {
+        Description = "The engine's random seed (a whole number); by default a new seed every run.",
+        HelpName = "N",
+        CustomParser = result => ParseNumber(result, "a whole number", ParseInt),
+    };
+
+    private static readonly RootCommand Root = BuildRoot();
+
+    /// <summary>
+    /// Reads <paramref name="args"/>. Help goes to <paramref name="output"/> with exit code 0; a mistake prints the
+    /// usage and the faults to <paramref name="error"/> with <see cref="UsageError"/>.
+    /// </summary>
+    public static CommandLineOutcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var result = Root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            WriteUsage(error);
+            foreach (var fault in result.Errors)
+            {
+                error.WriteLine("error: " + fault.Message);
+            }
+
+            return new CommandLineOutcome(null, UsageError);
+        }
+
+        if (result.Action is HelpAction)
+        {
+            WriteUsage(output);
+            return new CommandLineOutcome(null, 0);
+        }
+
+        if (result.Action is not null)
+        {
+            // --version, or anything else System.CommandLine answers by itself.
+            return new CommandLineOutcome(null, result.Invoke(new InvocationConfiguration { Output = output, Error = error }));
+        }
+
+        var options = new HostOptions
+        {
+            Headless = result.GetValue(Headless),
+            Frames = result.GetValue(Frames),
+            FixedDt = result.GetValue(FixedDt),
+            ScreenshotPath = result.GetValue(Screenshot),
+            DataDir = result.GetValue(DataDir)!,
+            Seed = result.GetValue(Seed),
+        };
+        return new CommandLineOutcome(options, 0);
+    }
+
+    public static void WriteUsage(TextWriter writer) =>
+        Root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = writer });
+
+    private static RootCommand BuildRoot()
+    {
+        var root = new RootCommand(
+            "Tracklayer: steer the lead cart and lay the rail behind it.\n" +
+            "Opens a 540 x 960 window and runs until it is closed. With --headless there is no window and the run\n" +
+            "stops after --frames N frames (or sooner, if the game quits); a headless run without --frames is refused,\n" +
+            "since nothing else would end it.\n" +
+            "Exit codes: 0 done, 1 the game could not run (no display, data folder in use), 2 a mistake on the command line.");
+        root.Options.Add(Headless);
+        root.Options.Add(Frames);
+        root.Options.Add(FixedDt);
+        root.Options.Add(Screenshot);
+        root.Options.Add(DataDir);
+        root.Options.Add(Seed);
+        root.Validators.Add(CheckCombination);
+        return root;
+    }
+
+    private static void CheckCombination(CommandResult command)
+    {
+        if (!command.GetValue(Headless))
+        {
+            return;
+        }
+
+        if (command.GetResult(Screenshot) is { Implicit: false } screenshot)
+        {
+            command.AddError($"--screenshot '{ValueOf(screenshot)}' needs a window to draw in; it cannot be used with --headless.");
+        }
+
+        if (command.GetResult(Frames) is null)
+        {
+            command.AddError("--headless needs --frames N: a headless run has no window to close and would never end.");
+        }
+    }
+
+    private static T? ParseNumber<T>(ArgumentResult result, string expected, Func<string, T?> parse)
+        where T : struct
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var value = parse(text);
+        if (value is null)
+        {
+            result.AddError($"{OptionName(result)} '{text}' is not valid: expected {expected}.");
+        }
+
+        return value;
+    }
+
+    private static int? ParsePositiveInt(string text) => ParseInt(text) is > 0 and var n ? n : null;
+
+    private static int? ParseInt(string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : null;
+
+    private static float? ParsePositiveSeconds(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && float.IsFinite(s) && s > 0f ? s : null;
+
+    private static string? ParseScreenshotPath(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (text.Trim().Length == 0 || !text.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            result.AddError($"{OptionName(result)} '{text}' is not valid: expected a file name ending in .png.");
+            return null;
+        }
+
+        return text;
+    }
+
+    private static string ParseDataDir(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (text.Trim().Length == 0)
+        {
+            result.AddError($"{OptionName(result)} '{text}' is not valid: expected a folder.");
+        }
+
+        return text;
+    }
+
+    private static string OptionName(ArgumentResult result) =>
+        result.Parent is OptionResult option ? option.Option.Name : result.Argument.Name;
+
+    private static string ValueOf(OptionResult option) => option.Tokens.Count > 0 ? option.Tokens[0].Value : "";
+}

@@ -1,0 +1,3 @@
+using Tracklayer.Desktop;
+
+return Launcher.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,99 @@
+using Tracklayer.Engine.Store;
+
+namespace Tracklayer.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string[], HostOptions> GoodArguments => new()
+    {
+        { [], new HostOptions() },
+        { ["--headless", "--frames", "10"], new HostOptions { Headless = true, Frames = 10 } },
+        { ["--frames=5", "--fixed-dt", "0.5"], new HostOptions { Frames = 5, FixedDt = 0.5f } },
+        { ["--fixed-dt", "1e-3"], new HostOptions { FixedDt = 0.001f } },
+        { ["--screenshot", "shots/out.PNG"], new HostOptions { ScreenshotPath = "shots/out.PNG" } },
+        { ["--data-dir", "/tmp/somewhere else", "--seed", "-7"], new HostOptions { DataDir = "/tmp/somewhere else", Seed = -7 } },
+        { ["--seed", "2147483647", "--frames", "2147483647"], new HostOptions { Seed = int.MaxValue, Frames = int.MaxValue } },
+    };
+
+    // Each fault names the flag and the value, on the line that says what went wrong.
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { ["--bogus"], "'--bogus'" },
+        { ["stray"], "'stray'" },
+        { ["--frames", "0"], "--frames '0'" },
+        { ["--frames", "-3"], "--frames '-3'" },
+        { ["--frames", "x"], "--frames 'x'" },
+        { ["--frames", "1.5"], "--frames '1.5'" },
+        { ["--frames"], "'--frames'" },
+        { ["--fixed-dt", "-1"], "--fixed-dt '-1'" },
+        { ["--fixed-dt", "0"], "--fixed-dt '0'" },
+        { ["--fixed-dt", "nan"], "--fixed-dt 'nan'" },
+        { ["--fixed-dt", "Infinity"], "--fixed-dt 'Infinity'" },
+        { ["--seed", "abc"], "--seed 'abc'" },
+        { ["--seed", "99999999999"], "--seed '99999999999'" },
+        { ["--screenshot", "out.bmp"], "--screenshot 'out.bmp'" },
+        { ["--data-dir", ""], "--data-dir ''" },
+        { ["--headless"], "--frames" },
+        { ["--headless", "--frames", "1", "--screenshot", "a.png"], "--screenshot 'a.png'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodArguments))]
+    public void Good_arguments_give_their_options(string[] args, HostOptions expected)
+    {
+        var (outcome, output, error) = Parse(args);
+
+        Assert.Equal(expected, outcome.Options);
+        Assert.Equal("", output);
+        Assert.Equal("", error);
+    }
+
+    [Fact]
+    public void The_data_folder_defaults_to_the_per_user_one()
+    {
+        var (outcome, _, _) = Parse([]);
+
+        Assert.Equal(DataFolder.Default, outcome.Options!.DataDir);
+        Assert.EndsWith("tracklayer", DataFolder.Default, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Bad_arguments_exit_2_with_the_usage_and_the_fault_on_stderr(string[] args, string fault)
+    {
+        var (outcome, output, error) = Parse(args);
+
+        Assert.Null(outcome.Options);
+        Assert.Equal(2, outcome.ExitCode);
+        Assert.Equal("", output);
+        Assert.Contains("Usage:", error, StringComparison.Ordinal);
+        var errorLines = error.Split('\n').Where(l => l.StartsWith("error: ", StringComparison.Ordinal)).ToList();
+        Assert.Contains(errorLines, l => l.Contains(fault, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_lists_every_flag_on_stdout_and_exits_0(string flag)
+    {
+        var (outcome, output, error) = Parse([flag]);
+
+        Assert.Null(outcome.Options);
+        Assert.Equal(0, outcome.ExitCode);
+        Assert.Equal("", error);
+        foreach (var name in new[] { "--headless", "--frames", "--fixed-dt", "--screenshot", "--data-dir", "--seed", "--help" })
+        {
+            Assert.Contains(name, output, StringComparison.Ordinal);
+        }
+
+        Assert.Contains("headless run without --frames is refused", output.ReplaceLineEndings(" "), StringComparison.Ordinal);
+    }
+
+    private static (CommandLineOutcome Outcome, string Output, string Error) Parse(string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        var outcome = HostCommandLine.Parse(args, output, error);
+        return (outcome, output.ToString(), error.ToString());
+    }
+}

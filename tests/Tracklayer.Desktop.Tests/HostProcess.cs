@@ -1,0 +1,69 @@
+using System.Diagnostics;
+
+namespace Tracklayer.Desktop.Tests;
+
+/// <summary>
+/// Runs the built executable as its own process. Window tests need that: a fault in native window code would
+/// otherwise take the test runner down with it.
+/// </summary>
+internal static class HostProcess
+{
+    // Only a guard against a hung window; a healthy run takes a few seconds.
+    private static readonly TimeSpan HangGuard = TimeSpan.FromMinutes(3);
+
+    /// <summary>The executable, copied next to this test assembly by the project reference.</summary>
+    public static string Executable => Path.Combine(AppContext.BaseDirectory, "Tracklayer.dll");
+
+    public sealed record Result(int ExitCode, string Output, string Error)
+    {
+        public override string ToString() => $"exit code {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}";
+    }
+
+    /// <summary>Runs <c>dotnet Tracklayer.dll args</c>, under xvfb-run when <paramref name="virtualDisplay"/> is set.</summary>
+    public static Result Run(IEnumerable<string> args, bool virtualDisplay = false, IEnumerable<string>? unsetVariables = null)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (virtualDisplay)
+        {
+            start.FileName = DisplayEnvironment.XvfbRun!;
+            foreach (var arg in (string[])["-a", "-s", "-screen 0 1280x1024x24", dotnet])
+            {
+                start.ArgumentList.Add(arg);
+            }
+        }
+        else
+        {
+            start.FileName = dotnet;
+        }
+
+        start.ArgumentList.Add(Executable);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        foreach (var name in unsetVariables ?? [])
+        {
+            start.Environment.Remove(name);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(HangGuard))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"Tracklayer did not finish within {HangGuard}.\n--- stdout\n{output.Result}\n--- stderr\n{error.Result}");
+        }
+
+        return new Result(process.ExitCode, output.Result, error.Result);
+    }
+}
