@@ -153,6 +153,10 @@ public sealed partial class GameEngine : IDisposable
     {
         var previous = current;
         current = this;
+
+        // A build started while an outer pass is waking its components (an Awake that clones a template) wakes only
+        // its own components before it returns, as a clone is expected to be awake once cloned.
+        var firstQueued = awakeQueue.Count;
         buildDepth++;
         try
         {
@@ -163,7 +167,7 @@ public sealed partial class GameEngine : IDisposable
             buildDepth--;
             if (buildDepth == 0)
             {
-                WakeQueued();
+                WakeQueued(firstQueued);
             }
 
             current = previous;
@@ -314,11 +318,6 @@ public sealed partial class GameEngine : IDisposable
 
     internal void OnHierarchyActiveChanged(SceneObject root, bool active)
     {
-        if (buildDepth > 0 && active)
-        {
-            // Components still waiting for the build to end wake then; nothing to do yet.
-        }
-
         var components = new List<Component>();
         CollectChangedComponents(root, components);
         foreach (var c in components)
@@ -420,10 +419,10 @@ public sealed partial class GameEngine : IDisposable
         }
     }
 
-    private void WakeQueued()
+    private void WakeQueued(int from)
     {
         // Components added while waking (by an Awake) join the end of the queue and wake in this same pass.
-        for (var i = 0; i < awakeQueue.Count; i++)
+        for (var i = from; i < awakeQueue.Count; i++)
         {
             var c = awakeQueue[i];
             if (!c.destroyed && c.SceneObject.ActiveInHierarchy)
@@ -432,7 +431,7 @@ public sealed partial class GameEngine : IDisposable
             }
         }
 
-        awakeQueue.Clear();
+        awakeQueue.RemoveRange(from, awakeQueue.Count - from);
     }
 
     private void RunPendingStarts()

@@ -139,6 +139,44 @@ public class SceneLoadTests
         Assert.NotSame(clone, engine.Instantiate(template));
     }
 
+    [Fact]
+    public void A_clone_made_by_an_Awake_is_awake_when_the_clone_returns()
+    {
+        var template = engine.Templates.Register("level", e =>
+        {
+            var root = e.CreateObject("level");
+            root.AddComponent<Marker>().Journal = journal;
+            return root;
+        });
+        engine.Scenes.Register("WithManager", _ =>
+        {
+            new SceneObject("manager").AddComponent<CloneOnAwake>().Setup(template, journal);
+            new SceneObject("other").AddComponent<Marker>().Journal = journal;
+        });
+
+        engine.Scenes.LoadImmediately("WithManager");
+        Assert.Equal(["manager.Awake.begin", "level.Awake", "manager.Awake.end", "other.Awake"], journal);
+    }
+
+    private sealed class CloneOnAwake : Component
+    {
+        private Template? template;
+        private List<string> journal = [];
+
+        public void Setup(Template t, List<string> j)
+        {
+            template = t;
+            journal = j;
+        }
+
+        protected internal override void Awake()
+        {
+            journal.Add("manager.Awake.begin");
+            Engine.Instantiate(template!);
+            journal.Add("manager.Awake.end");
+        }
+    }
+
     public sealed class Marker : Component
     {
         public List<string> Journal { get; set; } = [];
