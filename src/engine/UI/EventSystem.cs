@@ -1,0 +1,259 @@
+using System.Numerics;
+using Tracklayer.Engine.Core;
+
+namespace Tracklayer.Engine.UI;
+
+/// <summary>
+/// Turns the primary pointer into pointer events on user-interface elements, once a frame before Update. It ray-casts
+/// the pointer against every ray-cast target of every shown canvas, front-most first, and sends the events to the
+/// hit object or its nearest ancestor with a handler:
+/// down (on the press), up and click (to the object the press began on; a click only when the pointer is still over
+/// it), drag (to the object that handles drags where the press began, every frame the pointer moves while held, even
+/// after it has left that object), and enter and exit (to each object the pointer comes over or leaves, with its
+/// children counting as part of it). Hotkeys bound in <see cref="UiBindings"/> click their buttons here too.
+/// </summary>
+/// <remarks>
+/// Front-most is: a canvas with a higher sorting order (equal orders: the later canvas) before a lower one; within a
+/// canvas, later in depth-first order (children over their parent, later siblings over earlier ones) first.
+/// </remarks>
+public sealed class EventSystem : IEngineSystem
+{
+    private const float DoubleClickSeconds = 0.5f;
+
+    private readonly GameEngine engine;
+    private readonly List<Canvas> canvases = [];
+    private readonly List<Graphic> graphics = [];
+    private readonly List<RaycastResult> hits = [];
+    private readonly List<SceneObject> hovered = [];
+    private readonly PointerEventData synthetic = new();
+
+    private EventSystem(GameEngine engine) => this.engine = engine;
+
+    /// <summary>The event system of the engine that is stepping or building, if it has one.</summary>
+    public static EventSystem? Current => GameEngine.Current?.FindService<EventSystem>();
+
+    /// <summary>While off, no pointer events or hotkeys are sent.</summary>
+    public bool enabled { get; set; } = true;
+
+    /// <summary>The primary pointer as it was last sent to handlers.</summary>
+    public PointerEventData pointerData { get; } = new();
+
+    /// <summary>The engine's event system, made and put into the frame loop on first use.</summary>
+    public static EventSystem Of(GameEngine engine) => engine.GetService(static e =>
+    {
+        var system = new EventSystem(e);
+        e.AddSystem(FramePhase.BeforeUpdate, system);
+        return system;
+    });
+
+    /// <summary>Fills <paramref name="results"/> with every ray-cast target under the screen point, front-most first.</summary>
+    public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results)
+    {
+        results.Clear();
+        Canvas.CollectDrawOrder(engine, canvases);
+        for (var c = canvases.Count - 1; c >= 0; c--)
+        {
+            var canvas = canvases[c];
+            var camera = canvas.eventCamera;
+            canvas.CollectGraphics(graphics);
+            for (var g = graphics.Count - 1; g >= 0; g--)
+            {
+                var graphic = graphics[g];
+                if (!graphic.raycastTarget || !graphic.Raycast(screenPosition, camera))
+                {
+                    continue;
+                }
+
+                LayoutRectUtility.ScreenPointToWorldPointInRectangle(graphic.layoutRect, screenPosition, camera, out var world);
+                results.Add(new RaycastResult(graphic.SceneObject, graphic, canvas, screenPosition, world, canvas.sortingOrder, g));
+            }
+        }
+
+        graphics.Clear();
+    }
+
+    /// <summary>The same ray-cast for a pointer's event data (its position).</summary>
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> results) => RaycastAll(eventData.position, results);
+
+    /// <summary>Whether any ray-cast target is under the screen point.</summary>
+    public bool IsPointerOverUiObject(Vector2 screenPosition)
+    {
+        RaycastAll(screenPosition, hits);
+        var any = hits.Count > 0;
+        hits.Clear();
+        return any;
+    }
+
+    /// <summary>
+    /// Clicks an element as a tap on its centre would, through its own down, up and click handlers (so a button that
+    /// is not interactable stays unclicked). Only a shown element can be clicked; false if it is not.
+    /// </summary>
+    public bool Click(SceneObject target)
+    {
+        if (!target.IsAlive() || !target.ActiveInHierarchy || target.GetComponentInParent<Canvas>() is not { IsActiveAndEnabled: true } canvas)
+        {
+            return false;
+        }
+
+        var data = synthetic;
+        var position = target.GetComponent<LayoutRect>() is { } rect
+            ? LayoutRectUtility.WorldToScreenPoint(canvas.eventCamera, rect.worldCenter)
+            : Vector2.Zero;
+        data.position = position;
+        data.pressPosition = position;
+        data.delta = Vector2.Zero;
+        data.pressed = true;
+        data.dragging = false;
+        data.rawPointerPress = target;
+        data.pointerEnter = target;
+        data.pointerDrag = null;
+        data.clickCount = 1;
+        data.clickTime = engine.Time.Now;
+
+        var press = ExecuteEvents.ExecuteHierarchy(target, data, ExecuteEvents.PointerDown)
+            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
+        data.pointerPress = press;
+        data.pressed = false;
+        ExecuteEvents.Execute(press, data, ExecuteEvents.PointerUp);
+        if (press is not null && press == ExecuteEvents.GetEventHandler<IPointerClickHandler>(target))
+        {
+            ExecuteEvents.Execute(press, data, ExecuteEvents.PointerClick);
+        }
+
+        data.pointerPress = null;
+        data.rawPointerPress = null;
+        data.pointerEnter = null;
+        return true;
+    }
+
+    void IEngineSystem.Run(GameEngine stepping)
+    {
+        if (!enabled)
+        {
+            return;
+        }
+
+        ProcessPointer();
+        engine.FindService<UiBindings>()?.ClickHotkeys(this, engine.Input);
+    }
+
+    private void ProcessPointer()
+    {
+        var input = engine.Input;
+        var data = pointerData;
+        data.position = input.PointerPosition;
+        data.delta = input.PointerDelta;
+
+        RaycastAll(data.position, hits);
+        var top = hits.Count > 0 ? hits[0] : default;
+        hits.Clear();
+        data.pointerCurrentRaycast = top;
+        var hit = top.sceneObject;
+
+        // Edges are collapsed per frame, so a release and a press can arrive together in either order; the press in
+        // progress tells which came first.
+        var pressedThisFrame = false;
+        if (data.pressed && input.PointerWentUp)
+        {
+            Release(hit);
+        }
+
+        if (input.PointerWentDown)
+        {
+            Press(hit, top);
+            pressedThisFrame = true;
+        }
+
+        if (data.pressed && !input.PointerHeld)
+        {
+            Release(hit);
+        }
+
+        UpdateHover(hit);
+
+        if (data.pressed && !pressedThisFrame && data.delta != Vector2.Zero && data.pointerDrag.IsAlive())
+        {
+            data.dragging = true;
+            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.Drag);
+        }
+    }
+
+    private void Press(SceneObject? hit, RaycastResult raycast)
+    {
+        var data = pointerData;
+        if (data.pressed)
+        {
+            Release(hit);
+        }
+
+        data.pressed = true;
+        data.dragging = false;
+        data.pressPosition = data.position;
+        data.pointerPressRaycast = raycast;
+        data.rawPointerPress = hit;
+
+        var press = ExecuteEvents.ExecuteHierarchy(hit, data, ExecuteEvents.PointerDown)
+            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
+        data.pointerPress = press;
+        data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+    }
+
+    private void Release(SceneObject? hit)
+    {
+        var data = pointerData;
+        data.pressed = false;
+        var press = data.pointerPress;
+        ExecuteEvents.Execute(press, data, ExecuteEvents.PointerUp);
+
+        if (press.IsAlive() && press == ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit))
+        {
+            var now = engine.Time.Now;
+            data.clickCount = now - data.clickTime < DoubleClickSeconds ? data.clickCount + 1 : 1;
+            data.clickTime = now;
+            ExecuteEvents.Execute(press, data, ExecuteEvents.PointerClick);
+        }
+
+        data.pointerPress = null;
+        data.rawPointerPress = null;
+        data.pointerDrag = null;
+        data.dragging = false;
+    }
+
+    /// <summary>
+    /// Exits what the pointer has left and enters what it has come over, an object counting its children as part of
+    /// it. The hovered objects are kept as a chain from the root down, so exits go innermost first and enters
+    /// outermost first.
+    /// </summary>
+    private void UpdateHover(SceneObject? hit)
+    {
+        var data = pointerData;
+        if (hit == data.pointerEnter)
+        {
+            return;
+        }
+
+        data.pointerEnter = hit;
+        for (var i = hovered.Count - 1; i >= 0; i--)
+        {
+            var obj = hovered[i];
+            if (hit is not null && !obj.IsDestroyed && hit.Transform.IsChildOf(obj.Transform))
+            {
+                continue;
+            }
+
+            hovered.RemoveAt(i);
+            ExecuteEvents.Execute(obj, data, ExecuteEvents.PointerExit);
+        }
+
+        var first = hovered.Count;
+        for (var t = hit?.Transform; t is not null && !hovered.Contains(t.SceneObject); t = t.Parent)
+        {
+            hovered.Insert(first, t.SceneObject);
+        }
+
+        for (var i = first; i < hovered.Count; i++)
+        {
+            ExecuteEvents.Execute(hovered[i], data, ExecuteEvents.PointerEnter);
+        }
+    }
+}

@@ -1,0 +1,38 @@
+using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Mathematics;
+using Tracklayer.Engine.Rendering;
+
+namespace Tracklayer.Engine.UI;
+
+/// <summary>
+/// Something a canvas draws inside its element's rectangle, and what the event system's ray-casts hit. The object's
+/// own active flag shows and hides it; a graphic with <see cref="raycastTarget"/> off lets presses through to what
+/// lies behind it.
+/// </summary>
+public abstract class Graphic : Component
+{
+    public Color color = Color.White;
+
+    /// <summary>Whether presses hit this graphic (even a fully transparent one).</summary>
+    public bool raycastTarget = true;
+
+    private LayoutRect? layout;
+
+    /// <summary>The multiplier a button's state puts on <see cref="color"/> (white when nothing tints it).</summary>
+    public Color tintColor { get; set; } = Color.White;
+
+    /// <summary>The colour the graphic is drawn with: its own colour under the current tint.</summary>
+    public Color drawColor => color * tintColor;
+
+    /// <summary>The element's rectangle; one is added if the object has none yet.</summary>
+    public LayoutRect layoutRect => layout is { IsDestroyed: false } ? layout : layout = SceneObject.GetComponent<LayoutRect>() ?? SceneObject.AddComponent<LayoutRect>();
+
+    /// <summary>The nearest canvas at or above the graphic.</summary>
+    public Canvas? canvas => SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
+
+    /// <summary>Whether a screen point hits the graphic, seen through <paramref name="eventCamera"/> (none for overlay canvases).</summary>
+    public virtual bool Raycast(System.Numerics.Vector2 screenPoint, Camera? eventCamera) =>
+        LayoutRectUtility.RectangleContainsScreenPoint(layoutRect, screenPoint, eventCamera);
+
+    protected internal override void Awake() => _ = layoutRect;
+}

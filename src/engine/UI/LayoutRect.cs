@@ -1,0 +1,270 @@
+using System.Numerics;
+using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Mathematics;
+
+namespace Tracklayer.Engine.UI;
+
+/// <summary>
+/// The rectangle of a user-interface element, laid out inside its parent's rectangle. The element's pose stays its
+/// <see cref="Transform"/>'s: the rectangle turns its anchors, pivot and anchored position into the transform's local
+/// x and y (local z, rotation and scale are the transform's own), and reads them back when something else moves the
+/// transform. So writing a world position moves the anchored position with it, and when the parent rectangle changes
+/// size (a new window size) the element keeps its anchored position and size delta, as designers expect.
+/// </summary>
+/// <remarks>
+/// Units are the parent's local units: canvas units under a canvas. The anchors are fractions of the parent
+/// rectangle; the element's size is the distance between its anchor points plus <see cref="sizeDelta"/>, and
+/// <see cref="anchoredPosition"/> is the offset of its pivot from the anchor reference point (the anchors' span
+/// interpolated at the pivot). An element whose parent has no layout rectangle lays out against an empty rectangle at
+/// the parent's origin.
+/// </remarks>
+public sealed class LayoutRect : Component
+{
+    private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    private Vector2 pivotValue = new(0.5f, 0.5f);
+    private Vector2 sizeDeltaValue = new(100f, 100f);
+    private Vector2 anchoredPositionValue;
+    private bool synced;
+
+    // The local x and y this rectangle last wrote to, or adopted from, its transform; any other value there means the
+    // transform was moved from outside since.
+    private Vector2 knownLocal;
+    private Rect appliedParentRect;
+
+    /// <summary>The lower-left anchor, as fractions of the parent rectangle.</summary>
+    public Vector2 anchorMin
+    {
+        get => Synced().anchorMinValue;
+        set => Change(ref anchorMinValue, value);
+    }
+
+    /// <summary>The upper-right anchor, as fractions of the parent rectangle.</summary>
+    public Vector2 anchorMax
+    {
+        get => Synced().anchorMaxValue;
+        set => Change(ref anchorMaxValue, value);
+    }
+
+    /// <summary>The point the element is placed, rotated and scaled about, as fractions of its own rectangle.</summary>
+    public Vector2 pivot
+    {
+        get => Synced().pivotValue;
+        set => Change(ref pivotValue, value);
+    }
+
+    /// <summary>The size beyond the distance between the anchor points (the whole size when both anchors coincide).</summary>
+    public Vector2 sizeDelta
+    {
+        get => Synced().sizeDeltaValue;
+        set
+        {
+            if (IsDrivenByCanvas)
+            {
+                return;
+            }
+
+            Change(ref sizeDeltaValue, value);
+        }
+    }
+
+    /// <summary>The offset of the pivot from the anchor reference point, in the parent's units.</summary>
+    public Vector2 anchoredPosition
+    {
+        get => Synced().anchoredPositionValue;
+        set => Change(ref anchoredPositionValue, value);
+    }
+
+    /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
+    public Vector2 offsetMin
+    {
+        get
+        {
+            Sync();
+            return anchoredPositionValue - (sizeDeltaValue * pivotValue);
+        }
+
+        set
+        {
+            Sync();
+            var max = anchoredPositionValue + (sizeDeltaValue * (Vector2.One - pivotValue));
+            SetOffsets(value, max);
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
+    public Vector2 offsetMax
+    {
+        get
+        {
+            Sync();
+            return anchoredPositionValue + (sizeDeltaValue * (Vector2.One - pivotValue));
+        }
+
+        set
+        {
+            Sync();
+            var min = anchoredPositionValue - (sizeDeltaValue * pivotValue);
+            SetOffsets(min, value);
+        }
+    }
+
+    /// <summary>The resolved rectangle in the element's own local units, relative to its pivot.</summary>
+    public Rect rect
+    {
+        get
+        {
+            Sync();
+            var size = SizeIn(appliedParentRect);
+            return new Rect(-pivotValue.X * size.X, -pivotValue.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>The layout rectangle of the parent object, if it has one.</summary>
+    public LayoutRect? parent => Transform.Parent?.SceneObject.GetComponent<LayoutRect>();
+
+    /// <summary>The rectangle's centre in world space.</summary>
+    public Vector3 worldCenter
+    {
+        get
+        {
+            var r = rect;
+            return Transform.TransformPoint(new Vector3(r.center, 0f));
+        }
+    }
+
+    /// <summary>A canvas at the root of a tree sets this rectangle's size and pose from the window.</summary>
+    internal Canvas? DrivingCanvas { get; set; }
+
+    private bool IsDrivenByCanvas => DrivingCanvas is { } canvas && !canvas.IsDestroyed && canvas.isRootCanvas;
+
+    /// <summary>Sets both anchors at once (one layout instead of two).</summary>
+    public void SetAnchors(Vector2 min, Vector2 max)
+    {
+        Sync();
+        anchorMinValue = min;
+        anchorMaxValue = max;
+        Apply();
+    }
+
+    /// <summary>Stretches the element over its whole parent: anchors at the corners, no offsets.</summary>
+    public void Stretch()
+    {
+        Sync();
+        anchorMinValue = Vector2.Zero;
+        anchorMaxValue = Vector2.One;
+        sizeDeltaValue = Vector2.Zero;
+        anchoredPositionValue = Vector2.Zero;
+        Apply();
+    }
+
+    /// <summary>The four corners in the element's local space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetLocalCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 4)
+        {
+            throw new ArgumentException("Four corners need a span of at least four.", nameof(corners));
+        }
+
+        var r = rect;
+        corners[0] = new Vector3(r.xMin, r.yMin, 0f);
+        corners[1] = new Vector3(r.xMin, r.yMax, 0f);
+        corners[2] = new Vector3(r.xMax, r.yMax, 0f);
+        corners[3] = new Vector3(r.xMax, r.yMin, 0f);
+    }
+
+    /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        GetLocalCorners(corners);
+        var toWorld = Transform.LocalToWorldMatrix;
+        for (var i = 0; i < 4; i++)
+        {
+            corners[i] = Vector3.Transform(corners[i], toWorld);
+        }
+    }
+
+    /// <summary>Brings the rectangle up to date with its parent and its transform; the getters do this themselves.</summary>
+    public void Sync()
+    {
+        if (IsDrivenByCanvas)
+        {
+            DrivingCanvas!.ApplyRoot(this);
+        }
+
+        var parentRect = parent?.rect ?? default;
+        var local = LocalXY();
+        if (!synced)
+        {
+            synced = true;
+            anchoredPositionValue = local - ReferenceIn(parentRect);
+            knownLocal = local;
+        }
+        else if (local != knownLocal)
+        {
+            anchoredPositionValue = local - ReferenceIn(parentRect);
+            knownLocal = local;
+        }
+        else if (parentRect != appliedParentRect)
+        {
+            WriteLocal(ReferenceIn(parentRect) + anchoredPositionValue);
+        }
+
+        appliedParentRect = parentRect;
+    }
+
+    /// <summary>Sets the size a root canvas gives this rectangle, without a layout of its own.</summary>
+    internal void SetDrivenSize(Vector2 size) => sizeDeltaValue = size;
+
+    /// <summary>The pivot as stored, for the canvas that is placing this rectangle (no sync, which would recurse).</summary>
+    internal Vector2 RawPivot => pivotValue;
+
+    private LayoutRect Synced()
+    {
+        Sync();
+        return this;
+    }
+
+    private void Change(ref Vector2 field, Vector2 value)
+    {
+        Sync();
+        field = value;
+        Apply();
+    }
+
+    private void SetOffsets(Vector2 min, Vector2 max)
+    {
+        sizeDeltaValue = max - min;
+        anchoredPositionValue = min + (sizeDeltaValue * pivotValue);
+        Apply();
+    }
+
+    private void Apply() => WriteLocal(ReferenceIn(appliedParentRect) + anchoredPositionValue);
+
+    private Vector2 SizeIn(Rect parentRect) => ((anchorMaxValue - anchorMinValue) * parentRect.size) + sizeDeltaValue;
+
+    private Vector2 ReferenceIn(Rect parentRect)
+    {
+        var min = parentRect.position + (anchorMinValue * parentRect.size);
+        var max = parentRect.position + (anchorMaxValue * parentRect.size);
+        return min + ((max - min) * pivotValue);
+    }
+
+    private Vector2 LocalXY()
+    {
+        var p = Transform.LocalPosition;
+        return new Vector2(p.X, p.Y);
+    }
+
+    private void WriteLocal(Vector2 xy)
+    {
+        // Only a real change touches the transform: every write marks its whole subtree's world poses dirty.
+        var p = Transform.LocalPosition;
+        if (p.X != xy.X || p.Y != xy.Y)
+        {
+            Transform.LocalPosition = new Vector3(xy.X, xy.Y, p.Z);
+        }
+
+        knownLocal = xy;
+    }
+}
