@@ -1,0 +1,531 @@
+using System.Numerics;
+using Raylib_cs;
+using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Particles;
+using Tracklayer.Engine.Rendering;
+using EngineMaterial = Tracklayer.Engine.Rendering.Material;
+using EngineTexture = Tracklayer.Engine.Rendering.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Tracklayer.Desktop.Rendering;
+
+/// <summary>
+/// Draws an engine's 3D scene through raylib, once per frame between BeginDrawing and EndDrawing; the window
+/// belongs to the host. Every enabled camera draws in ascending depth: it clears as its flags say (to the sky
+/// gradient for <see cref="CameraClearFlags.Skybox"/>), then the solid surfaces (many copies of one mesh and
+/// material in one instanced draw), the see-through ones back to front, and the particles as camera-facing quads.
+/// What lies wholly outside a camera's view is skipped.
+/// </summary>
+/// <remarks>
+/// The engine's world is left-handed; OpenGL's is right-handed. The view mirrors z once (a camera placed at the
+/// mirrored pose, then a z-flip of the model-view matrix) and culls front faces while mirrored, since the mirror
+/// turns every winding round. Lighting and fog work in the engine's own world space. Matrices from the engine are
+/// transposed once, where they are handed to raylib. Nothing is allocated per frame once the caches are warm.
+/// </remarks>
+public sealed class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private static readonly EngineMaterial DefaultMaterial = new("Default");
+    private static readonly Comparison<DrawItem> SolidOrder = CompareForBatching;
+    private static readonly Comparison<DrawItem> BlendOrder = CompareFarthestFirst;
+
+    private readonly LitShader lit;
+    private readonly LitShader instanced;
+    private readonly SkyShader sky;
+    private readonly MeshCache meshes = new();
+    private readonly SkinCache skins = new();
+    private readonly TextureCache textures = new();
+    private readonly List<Camera> cameras = [];
+    private readonly List<ParticleBatch> particleBatches = [];
+    private readonly EngineTexture softDot = MakeSoftDot(64);
+    private DrawItem[] solids = new DrawItem[256];
+    private DrawItem[] blended = new DrawItem[64];
+    private Matrix4x4[] instanceMatrices = new Matrix4x4[256];
+    private int solidCount;
+    private int blendedCount;
+    private int frame;
+    private FrameLighting lighting;
+    private RenderStats stats;
+    private bool disposed;
+
+    /// <summary>Needs raylib's window (and so its GL context) to be open.</summary>
+    public SceneRenderer()
+    {
+        lit = new LitShader(instanced: false);
+        instanced = new LitShader(instanced: true);
+        sky = new SkyShader();
+    }
+
+    /// <summary>A mesh, skin or picture not drawn for this many frames is unloaded from the GPU.</summary>
+    public int EvictAfterFrames { get; set; } = 180;
+
+    /// <summary>Copies of one mesh part with one material from which one instanced draw replaces single draws.</summary>
+    public int InstancingThreshold { get; set; } = 4;
+
+    /// <summary>What the last frame drew.</summary>
+    public RenderStats LastFrame => stats;
+
+    /// <summary>Meshes on the GPU now (skinned ones apart).</summary>
+    public int CachedMeshes => meshes.Count;
+
+    public int CachedSkins => skins.Count;
+
+    public int CachedTextures => textures.Count;
+
+    /// <summary>Mesh uploads and re-uploads since the renderer was made.</summary>
+    public int MeshUploads => meshes.Uploads;
+
+    /// <summary>Draws every enabled camera of <paramref name="engine"/> into a view of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public void Draw(GameEngine engine, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        frame++;
+        stats = default;
+        var settings = RenderSettings.Of(engine);
+        lighting = FrameLighting.From(engine, settings);
+        CollectCameras(engine);
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            DrawCamera(engine, settings, cameras[i], width, height);
+        }
+
+        stats.Cameras = cameras.Count;
+        cameras.Clear();
+        if (frame % 30 == 0)
+        {
+            meshes.Evict(frame, EvictAfterFrames);
+            skins.Evict(frame, EvictAfterFrames);
+            textures.Evict(frame, EvictAfterFrames);
+        }
+    }
+
+    /// <summary>Unloads every mesh, skin and picture from the GPU now; the next draw uploads again what it needs.</summary>
+    public void UnloadAll()
+    {
+        meshes.Evict(frame + EvictAfterFrames + 1, EvictAfterFrames);
+        skins.Evict(frame + EvictAfterFrames + 1, EvictAfterFrames);
+        textures.Evict(frame + EvictAfterFrames + 1, EvictAfterFrames);
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        meshes.Dispose();
+        skins.Dispose();
+        textures.Dispose();
+        foreach (var batch in particleBatches)
+        {
+            batch.Dispose();
+        }
+
+        sky.Dispose();
+        instanced.Dispose();
+        lit.Dispose();
+    }
+
+    private static EngineTexture MakeSoftDot(int size)
+    {
+        var dot = new EngineTexture(size, size, null, "Soft dot");
+        var pixels = dot.Pixels;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = ((x + 0.5f) / size * 2f) - 1f;
+                var dy = ((y + 0.5f) / size * 2f) - 1f;
+                var r = MathF.Sqrt((dx * dx) + (dy * dy));
+                var alpha = Math.Clamp((1f - r) * 2.5f, 0f, 1f);
+                var i = ((y * size) + x) * 4;
+                pixels[i] = 255;
+                pixels[i + 1] = 255;
+                pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(alpha * alpha * (3f - (2f * alpha)) * 255f);
+            }
+        }
+
+        dot.MarkChanged();
+        return dot;
+    }
+
+    private static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private void CollectCameras(GameEngine engine)
+    {
+        var all = Camera.AllOf(engine);
+        for (var i = 0; i < all.Count; i++)
+        {
+            var camera = all[i];
+            if (!camera.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            // Insertion keeps cameras of equal depth in creation order.
+            var at = cameras.Count;
+            while (at > 0 && cameras[at - 1].depth > camera.depth)
+            {
+                at--;
+            }
+
+            cameras.Insert(at, camera);
+        }
+    }
+
+    private void DrawCamera(GameEngine engine, RenderSettings settings, Camera camera, int width, int height)
+    {
+        var aspect = height > 0 ? (float)width / height : 1f;
+        Clear(settings, camera, width, height, aspect);
+
+        var frustum = Frustum.Of(camera, aspect);
+        var eye = camera.Transform.Position;
+        Collect(engine, camera, frustum, eye);
+
+        BeginMirroredView(camera);
+        lit.SetFrame(lighting, eye);
+        instanced.SetFrame(lighting, eye);
+        DrawSolids();
+        DrawBlended();
+        DrawParticles(engine, camera, eye);
+        EndMirroredView();
+    }
+
+    private void Clear(RenderSettings settings, Camera camera, int width, int height, float aspect)
+    {
+        switch (camera.clearFlags)
+        {
+            case CameraClearFlags.Skybox when settings.skybox is { } skybox:
+                Raylib.ClearBackground(LitShader.ToRaylib(skybox.Shader == ShaderKind.Sky ? skybox.SkyHorizonColor : skybox.Color));
+                if (skybox.Shader == ShaderKind.Sky)
+                {
+                    var fogBand = settings.fog ? 1f - settings.FogVisibility(camera.farClipPlane) : 0f;
+                    sky.Draw(skybox, camera, width, height, aspect, FrameLighting.Rgb(settings.fogColor), fogBand);
+                }
+
+                break;
+            case CameraClearFlags.Skybox:
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(LitShader.ToRaylib(camera.backgroundColor));
+                break;
+            case CameraClearFlags.Depth:
+                // Only depth: what earlier cameras drew stays.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+            default:
+                break;
+        }
+    }
+
+    private void BeginMirroredView(Camera camera)
+    {
+        var t = camera.Transform;
+        var position = t.Position;
+        var view = new Camera3D
+        {
+            Position = Mirror(position),
+            Target = Mirror(position + t.Forward),
+            Up = Mirror(t.Up),
+            FovY = camera.orthographic ? camera.orthographicSize * 2f : camera.fieldOfView,
+            Projection = camera.orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(camera.nearClipPlane, camera.farClipPlane);
+        Raylib.BeginMode3D(view);
+        Rlgl.MultMatrixf(Matrix4x4.CreateScale(1f, 1f, -1f));
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    private static void EndMirroredView()
+    {
+        // Cull state changes do not flush what is batched; flush before handing back-face culling back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(0.01, 1000.0);
+    }
+
+    private void Collect(GameEngine engine, Camera camera, Frustum frustum, Vector3 eye)
+    {
+        solidCount = 0;
+        blendedCount = 0;
+        var renderers = Renderer.AllOf(engine);
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (!renderer.IsActiveAndEnabled || (camera.cullingMask & (1 << renderer.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+
+            if (renderer is MeshRenderer meshRenderer)
+            {
+                if (meshRenderer.DrawnMesh is not { } mesh)
+                {
+                    continue;
+                }
+
+                meshes.Touch(mesh, frame);
+                var box = meshRenderer.bounds;
+                if (!frustum.Intersects(box))
+                {
+                    stats.Culled++;
+                    continue;
+                }
+
+                if (meshes.Get(mesh, frame) is { } gpu)
+                {
+                    Add(gpu, renderer, renderer.Transform.LocalToWorldMatrix, Vector3.DistanceSquared(box.center, eye));
+                }
+            }
+            else if (renderer is SkinnedMeshRenderer skinned)
+            {
+                if (skinned.sharedMesh is null)
+                {
+                    continue;
+                }
+
+                var box = skinned.bounds;
+                if (!frustum.Intersects(box))
+                {
+                    stats.Culled++;
+                    continue;
+                }
+
+                if (skins.Get(skinned, frame) is { } gpu)
+                {
+                    stats.Skinned++;
+
+                    // Skinned positions are already in world space.
+                    Add(gpu, renderer, Matrix4x4.Identity, Vector3.DistanceSquared(box.center, eye));
+                }
+            }
+        }
+    }
+
+    private void Add(GpuMesh gpu, Renderer renderer, Matrix4x4 world, float distanceSquared)
+    {
+        var parts = gpu.Parts;
+        var mirrored = world.GetDeterminant() < 0f;
+        for (var s = 0; s < parts.Length && s < renderer.MaterialCount; s++)
+        {
+            if (parts[s].VertexCount == 0)
+            {
+                continue;
+            }
+
+            var material = renderer.GetSharedMaterial(s) ?? DefaultMaterial;
+            var item = new DrawItem(parts[s], material, world, distanceSquared, mirrored);
+            if (material.IsTransparent)
+            {
+                Append(ref blended, ref blendedCount, item);
+            }
+            else
+            {
+                Append(ref solids, ref solidCount, item);
+            }
+        }
+    }
+
+    private static void Append(ref DrawItem[] list, ref int count, in DrawItem item)
+    {
+        if (count == list.Length)
+        {
+            Array.Resize(ref list, list.Length * 2);
+        }
+
+        list[count++] = item;
+    }
+
+    private void DrawSolids()
+    {
+        solids.AsSpan(0, solidCount).Sort(SolidOrder);
+        var i = 0;
+        while (i < solidCount)
+        {
+            ref readonly var first = ref solids[i];
+            var j = i + 1;
+            while (j < solidCount && solids[j].Part == first.Part && solids[j].Material == first.Material && solids[j].Mirrored == first.Mirrored)
+            {
+                j++;
+            }
+
+            var count = j - i;
+            var texture = TextureOf(first.Material);
+            if (count >= InstancingThreshold && !first.Mirrored)
+            {
+                if (instanceMatrices.Length < count)
+                {
+                    instanceMatrices = new Matrix4x4[Math.Max(count, instanceMatrices.Length * 2)];
+                }
+
+                for (var k = 0; k < count; k++)
+                {
+                    instanceMatrices[k] = Matrix4x4.Transpose(solids[i + k].World);
+                }
+
+                instanced.UseMaterial(first.Material, texture);
+                Raylib.DrawMeshInstanced(first.Part.Mesh, instanced.Material, instanceMatrices, count);
+                stats.InstancedDraws++;
+                stats.Instances += count;
+            }
+            else
+            {
+                lit.UseMaterial(first.Material, texture);
+                if (first.Mirrored)
+                {
+                    Rlgl.SetCullFace(CullBack);
+                }
+
+                for (var k = i; k < j; k++)
+                {
+                    Raylib.DrawMesh(first.Part.Mesh, lit.Material, Matrix4x4.Transpose(solids[k].World));
+                    stats.Draws++;
+                }
+
+                if (first.Mirrored)
+                {
+                    Rlgl.SetCullFace(CullFront);
+                }
+            }
+
+            i = j;
+        }
+    }
+
+    private void DrawBlended()
+    {
+        if (blendedCount == 0)
+        {
+            return;
+        }
+
+        blended.AsSpan(0, blendedCount).Sort(BlendOrder);
+        Rlgl.DisableDepthMask();
+        for (var i = 0; i < blendedCount; i++)
+        {
+            ref readonly var item = ref blended[i];
+            lit.UseMaterial(item.Material, TextureOf(item.Material));
+            if (item.Mirrored)
+            {
+                Rlgl.SetCullFace(CullBack);
+            }
+
+            Raylib.DrawMesh(item.Part.Mesh, lit.Material, Matrix4x4.Transpose(item.World));
+            stats.Draws++;
+            if (item.Mirrored)
+            {
+                Rlgl.SetCullFace(CullFront);
+            }
+        }
+
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawParticles(GameEngine engine, Camera camera, Vector3 eye)
+    {
+        if (engine.FindService<ParticleSimulation>() is not { } simulation)
+        {
+            return;
+        }
+
+        for (var i = 0; i < particleBatches.Count; i++)
+        {
+            particleBatches[i].Begin();
+        }
+
+        var systems = simulation.Systems;
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        for (var i = 0; i < systems.Count; i++)
+        {
+            var system = systems[i];
+            if (!system.IsActiveAndEnabled || system.ParticleCount == 0 || (camera.cullingMask & (1 << system.SceneObject.Layer)) == 0)
+            {
+                continue;
+            }
+
+            BatchFor(system.render.texture, system.render.blend).Add(system, eye, right, up);
+            stats.Particles += system.ParticleCount;
+        }
+
+        // Quads face the camera either way round, so neither side is culled; they test depth but do not write it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var blend = pass == 0 ? ParticleBlend.Alpha : ParticleBlend.Additive;
+            if (blend == ParticleBlend.Additive)
+            {
+                Raylib.BeginBlendMode(BlendMode.Additive);
+            }
+
+            for (var i = 0; i < particleBatches.Count; i++)
+            {
+                var batch = particleBatches[i];
+                if (batch.Blend != blend || batch.QuadCount == 0)
+                {
+                    continue;
+                }
+
+                var texture = textures.Get(batch.Texture ?? softDot, frame);
+                lit.Use(Tracklayer.Engine.Mathematics.Color.White, texture, lit: false, 0f, additive: blend == ParticleBlend.Additive, Vector2.One, Vector2.Zero);
+                batch.Draw(lit.Material);
+                stats.Draws++;
+            }
+
+            if (blend == ParticleBlend.Additive)
+            {
+                Raylib.EndBlendMode();
+            }
+        }
+
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private ParticleBatch BatchFor(EngineTexture? texture, ParticleBlend blend)
+    {
+        for (var i = 0; i < particleBatches.Count; i++)
+        {
+            var batch = particleBatches[i];
+            if (ReferenceEquals(batch.Texture, texture) && batch.Blend == blend)
+            {
+                return batch;
+            }
+        }
+
+        var added = new ParticleBatch(texture, blend);
+        particleBatches.Add(added);
+        return added;
+    }
+
+    private RlTexture TextureOf(EngineMaterial material) =>
+        material.MainTexture is { } texture ? textures.Get(texture, frame) : lit.WhiteTexture;
+
+    private readonly record struct DrawItem(GpuMesh.Part Part, EngineMaterial Material, Matrix4x4 World, float DistanceSquared, bool Mirrored);
+
+    /// <summary>Groups equal material, then equal mesh part, so that copies sit together for instancing.</summary>
+    private static int CompareForBatching(DrawItem x, DrawItem y)
+    {
+        var byMaterial = x.Material.Id.CompareTo(y.Material.Id);
+        if (byMaterial != 0)
+        {
+            return byMaterial;
+        }
+
+        var byPart = x.Part.Id.CompareTo(y.Part.Id);
+        return byPart != 0 ? byPart : x.Mirrored.CompareTo(y.Mirrored);
+    }
+
+    /// <summary>Farthest first, so see-through surfaces blend over what lies behind them.</summary>
+    private static int CompareFarthestFirst(DrawItem x, DrawItem y) => y.DistanceSquared.CompareTo(x.DistanceSquared);
+}

@@ -1,0 +1,42 @@
+using Tracklayer.Engine.Core;
+
+namespace Tracklayer.Engine.Rendering;
+
+/// <summary>
+/// Holds the mesh that the <see cref="MeshRenderer"/> on the same object draws. <see cref="sharedMesh"/> is the mesh
+/// as given, possibly shared; reading <see cref="mesh"/> gives this filter its own copy the first time, so edits to
+/// it change this object only.
+/// </summary>
+public sealed class MeshFilter : Component
+{
+    private Mesh? shared;
+    private Mesh? ownCopy;
+
+    public Mesh? sharedMesh
+    {
+        get => shared;
+        set => shared = value;
+    }
+
+    /// <summary>This filter's own copy of the mesh (made on first read); writing sets the mesh without copying it.</summary>
+    public Mesh? mesh
+    {
+        get
+        {
+            if (shared is null || ReferenceEquals(shared, ownCopy))
+            {
+                return shared;
+            }
+
+            ownCopy = shared.Clone(shared.Name + " (Instance)");
+            shared = ownCopy;
+            return shared;
+        }
+
+        set
+        {
+            shared = value;
+            ownCopy = value;
+        }
+    }
+}
