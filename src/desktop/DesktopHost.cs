@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Tracklayer.Desktop.Rendering;
+using Tracklayer.Desktop.UI;
 using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Rendering;
+using Tracklayer.Engine.UI;
 
 namespace Tracklayer.Desktop;
 
@@ -47,7 +51,11 @@ internal sealed class DesktopHost
             // Escape belongs to the game; only the window's close button closes the window.
             Raylib.SetExitKey(KeyboardKey.Null);
             using var fonts = HostFonts.Load(engine.Log);
-            return new DesktopHost(engine, options, error).Loop(fonts);
+
+            // Both renderers hold GL objects: they go before the window does.
+            using var scene = new SceneRenderer();
+            using var ui = new UiRenderer(warn: message => engine.Log.Warning(message));
+            return new DesktopHost(engine, options, error).Loop(fonts, scene, ui);
         }
         finally
         {
@@ -55,9 +63,9 @@ internal sealed class DesktopHost
         }
     }
 
-    private int Loop(HostFonts fonts)
+    private int Loop(HostFonts fonts, SceneRenderer scene, UiRenderer ui)
     {
-        engine.Scenes.LoadImmediately(GameSetup.FirstScene);
+        engine.Scenes.LoadImmediately(GameSetup.FirstScene(engine, options));
         var clock = Stopwatch.StartNew();
         var lastFrameAt = clock.Elapsed;
         var exitCode = 0;
@@ -75,7 +83,7 @@ internal sealed class DesktopHost
 
             ApplyDisplaySettings();
             var height = Raylib.GetScreenHeight();
-            input.Report(engine.Input, height);
+            input.Report(engine, height);
 
             var now = clock.Elapsed;
             var dt = options.FixedDt ?? (float)(now - lastFrameAt).TotalSeconds;
@@ -83,7 +91,18 @@ internal sealed class DesktopHost
             engine.Step(dt);
 
             Raylib.BeginDrawing();
-            BootView.Draw(engine, fonts, Raylib.GetScreenWidth(), height);
+            var width = Raylib.GetScreenWidth();
+            if (Camera.AllOf(engine).Count == 0 && Canvas.AllOf(engine).Count == 0)
+            {
+                BootView.Draw(engine, fonts, width, height);
+            }
+            else
+            {
+                Raylib.ClearBackground(BootView.Sky);
+                scene.Draw(engine, width, height);
+                ui.Draw(engine);
+            }
+
             if (isLast && options.ScreenshotPath is { } path && !Screenshot.Save(path, error))
             {
                 exitCode = Launcher.Failure;

@@ -11,8 +11,12 @@ namespace Tracklayer.Desktop;
 /// </summary>
 internal static class GameSetup
 {
-    /// <summary>The scene a fresh start shows first.</summary>
-    public const string FirstScene = BootScene.Name;
+    /// <summary>The scene a fresh start of the game shows first.</summary>
+    public const string GameFirstScene = BootScene.Name;
+
+    /// <summary>The scene to load first: the demo's when one was asked for, else the game's.</summary>
+    public static string FirstScene(GameEngine engine, HostOptions options) =>
+        options.Demo is { } demo ? Demos.Register(engine, demo) : GameFirstScene;
 
     /// <summary>Every scene the game can load, by name. The game's own scenes replace the boot scene here.</summary>
     public static void RegisterScenes(SceneRegistry scenes)

@@ -13,7 +13,7 @@ internal static class HeadlessHost
     {
         // The command line refuses a headless run without --frames; the guard keeps a direct caller honest too.
         var frames = options.Frames ?? throw new ArgumentException("A headless run needs a frame count.", nameof(options));
-        var runner = new HeadlessRunner(engine, options.FixedDt ?? DefaultDt).Load(GameSetup.FirstScene);
+        var runner = new HeadlessRunner(engine, options.FixedDt ?? DefaultDt).Load(GameSetup.FirstScene(engine, options));
         runner.RunUntil(() => engine.App.QuitRequested, frames);
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,

@@ -58,6 +58,13 @@ internal static class HostCommandLine
         CustomParser = result => ParseNumber(result, "a whole number", ParseInt),
     };
 
+    private static readonly Option<string?> Demo = new("--demo")
+    {
+        Description = "Show one demo scene instead of the game: " + string.Join(", ", Demos.Names) + ".",
+        HelpName = "NAME",
+        CustomParser = ParseDemo,
+    };
+
     private static readonly RootCommand Root = BuildRoot();
 
     /// <summary>
@@ -98,6 +105,7 @@ internal static class HostCommandLine
             ScreenshotPath = result.GetValue(Screenshot),
             DataDir = result.GetValue(DataDir)!,
             Seed = result.GetValue(Seed),
+            Demo = result.GetValue(Demo),
         };
         return new CommandLineOutcome(options, 0);
     }
@@ -119,6 +127,7 @@ internal static class HostCommandLine
         root.Options.Add(Screenshot);
         root.Options.Add(DataDir);
         root.Options.Add(Seed);
+        root.Options.Add(Demo);
         root.Validators.Add(CheckCombination);
         return root;
     }
@@ -180,6 +189,18 @@ internal static class HostCommandLine
         if (text.Trim().Length == 0)
         {
             result.AddError($"{OptionName(result)} '{text}' is not valid: expected a folder.");
+        }
+
+        return text;
+    }
+
+    private static string? ParseDemo(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (!Demos.Exists(text))
+        {
+            result.AddError($"{OptionName(result)} '{text}' is not valid: expected one of {string.Join(", ", Demos.Names)}.");
+            return null;
         }
 
         return text;

@@ -21,4 +21,7 @@ public sealed record HostOptions
 
     /// <summary>The engine's random seed; null picks a new one every run.</summary>
     public int? Seed { get; init; }
+
+    /// <summary>A demo scene to show instead of the game; null plays the game.</summary>
+    public string? Demo { get; init; }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Input;
+using Tracklayer.Engine.UI;
 using EngineButton = Tracklayer.Engine.Input.GamepadButton;
 using RaylibButton = Raylib_cs.GamepadButton;
 
@@ -27,17 +29,23 @@ internal sealed class RaylibInput
     ];
 
     private readonly TouchTracker touchTracker = new();
+    private readonly VirtualPointer virtualPointer = new();
     private readonly List<KeyboardKey> pressed = [];
     private (int Id, Vector2 Position)[] fingers = new (int, Vector2)[10];
 
-    public void Report(InputState input, int screenHeight)
+    public void Report(GameEngine engine, int screenHeight)
     {
-        ReportPointerAndTouches(input, screenHeight);
+        var input = engine.Input;
         ReportKeys(input);
         ReportGamepad(input);
+
+        // The keys and the stick may hold a virtual pointer on the game's bound element; it then stands in for the
+        // mouse, so that the game sees one ordinary press and drag rather than two pointers fighting.
+        var (position, held) = ReadPointerAndTouches(input, screenHeight);
+        virtualPointer.Apply(engine, position, held);
     }
 
-    private void ReportPointerAndTouches(InputState input, int screenHeight)
+    private (Vector2 Position, bool Held) ReadPointerAndTouches(InputState input, int screenHeight)
     {
         var count = Raylib.GetTouchPointCount();
         if (count > fingers.Length)
@@ -53,14 +61,9 @@ internal sealed class RaylibInput
         input.SetTouches(touchTracker.Update(fingers.AsSpan(0, count), screenHeight));
 
         // Desktops report no touches while the mouse is held, so the first finger leads when there is one.
-        if (count > 0)
-        {
-            input.SetPointer(ScreenPoint.FromRaylib(fingers[0].Position, screenHeight), held: true);
-        }
-        else
-        {
-            input.SetPointer(ScreenPoint.FromRaylib(Raylib.GetMousePosition(), screenHeight), Raylib.IsMouseButtonDown(MouseButton.Left));
-        }
+        return count > 0
+            ? (ScreenPoint.FromRaylib(fingers[0].Position, screenHeight), true)
+            : (ScreenPoint.FromRaylib(Raylib.GetMousePosition(), screenHeight), Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     private void ReportKeys(InputState input)

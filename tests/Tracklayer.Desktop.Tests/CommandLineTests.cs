@@ -13,6 +13,7 @@ public class CommandLineTests
         { ["--screenshot", "shots/out.PNG"], new HostOptions { ScreenshotPath = "shots/out.PNG" } },
         { ["--data-dir", "/tmp/somewhere else", "--seed", "-7"], new HostOptions { DataDir = "/tmp/somewhere else", Seed = -7 } },
         { ["--seed", "2147483647", "--frames", "2147483647"], new HostOptions { Seed = int.MaxValue, Frames = int.MaxValue } },
+        { ["--demo", "joystick"], new HostOptions { Demo = "joystick" } },
     };
 
     // Each fault names the flag and the value, on the line that says what went wrong.
@@ -33,6 +34,7 @@ public class CommandLineTests
         { ["--seed", "99999999999"], "--seed '99999999999'" },
         { ["--screenshot", "out.bmp"], "--screenshot 'out.bmp'" },
         { ["--data-dir", ""], "--data-dir ''" },
+        { ["--demo", "nope"], "--demo 'nope'" },
         { ["--headless"], "--frames" },
         { ["--headless", "--frames", "1", "--screenshot", "a.png"], "--screenshot 'a.png'" },
     };

@@ -15,6 +15,18 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window tests, skipped like <see cref="WindowFactAttribute"/> where no window can open.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (DisplayEnvironment.XvfbRun is null && !DisplayEnvironment.HasDisplay)
+        {
+            Skip = "No display to open a window on: install xvfb and xauth (xvfb-run) or set DISPLAY.";
+        }
+    }
+}
+
 /// <summary>A test of behaviour that only Linux-like systems have.</summary>
 public sealed class LinuxFactAttribute : FactAttribute
 {

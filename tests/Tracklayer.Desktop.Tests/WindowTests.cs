@@ -64,7 +64,7 @@ public class WindowTests
         Assert.InRange(inkBottom, inkTop + 60, 560);
     }
 
-    private static ImageResult Decode(string path)
+    internal static ImageResult Decode(string path)
     {
         using var file = File.OpenRead(path);
         return ImageResult.FromStream(file, ColorComponents.RedGreenBlue);

@@ -49,7 +49,7 @@ public sealed class ResourceRequest
 
     internal object? Ready { get; set; }
 
-        internal ResourceStore.AssetKey AssetKey { get; set; }
+    internal ResourceStore.AssetKey AssetKey { get; set; }
 
     /// <summary>The asset as <typeparamref name="T"/>, or none.</summary>
     public T? GetAsset<T>()
