@@ -88,28 +88,28 @@ public static class AnalyticsConfig
         switch (name)
         {
             case "androidAppToken":
-                {
-                    var token = Text(source, name, value);
-                    return b => b.androidAppToken = token;
-                }
+            {
+                var token = Text(source, name, value);
+                return b => b.androidAppToken = token;
+            }
 
             case "iosAppToken":
-                {
-                    var token = Text(source, name, value);
-                    return b => b.iosAppToken = token;
-                }
+            {
+                var token = Text(source, name, value);
+                return b => b.iosAppToken = token;
+            }
 
             case "adjustEnvironment":
-                {
-                    var environment = Environment(source, name, value);
-                    return b => b.adjustEnvironment = environment;
-                }
+            {
+                var environment = Environment(source, name, value);
+                return b => b.adjustEnvironment = environment;
+            }
 
             case "adjustEvents":
-                {
-                    var rows = Rows(source, name, value);
-                    return b => b.adjustEvents = rows;
-                }
+            {
+                var rows = Rows(source, name, value);
+                return b => b.adjustEvents = rows;
+            }
         }
 
         if (Array.IndexOf(Switches, name) >= 0)

@@ -279,18 +279,18 @@ public sealed class ParticleSystem : Component
         {
             case ParticleShape.Sphere:
             case ParticleShape.Hemisphere:
+            {
+                var q = random.InsideUnitSphere;
+                var u = UnitOr(q, Vector3.UnitZ);
+                if (shape.shapeType == ParticleShape.Hemisphere)
                 {
-                    var q = random.InsideUnitSphere;
-                    var u = UnitOr(q, Vector3.UnitZ);
-                    if (shape.shapeType == ParticleShape.Hemisphere)
-                    {
-                        u.Z = MathF.Abs(u.Z);
-                    }
-
-                    position = u * (Shell(q.Length(), thickness) * radius);
-                    direction = u;
-                    break;
+                    u.Z = MathF.Abs(u.Z);
                 }
+
+                position = u * (Shell(q.Length(), thickness) * radius);
+                direction = u;
+                break;
+            }
 
             case ParticleShape.Box:
                 position = new Vector3(random.Range(-0.5f, 0.5f), random.Range(-0.5f, 0.5f), random.Range(-0.5f, 0.5f)) * shape.boxSize;
@@ -298,13 +298,13 @@ public sealed class ParticleSystem : Component
                 break;
 
             case ParticleShape.Circle:
-                {
-                    var d = random.InsideUnitCircle;
-                    var u = UnitOr(d, Vector2.UnitX);
-                    position = new Vector3(u * (Shell(d.Length(), thickness) * radius), 0f);
-                    direction = new Vector3(u, 0f);
-                    break;
-                }
+            {
+                var d = random.InsideUnitCircle;
+                var u = UnitOr(d, Vector2.UnitX);
+                position = new Vector3(u * (Shell(d.Length(), thickness) * radius), 0f);
+                direction = new Vector3(u, 0f);
+                break;
+            }
 
             case ParticleShape.Edge:
                 position = new Vector3(random.Range(-radius, radius), 0f, 0f);
@@ -312,16 +312,16 @@ public sealed class ParticleSystem : Component
                 break;
 
             default:
-                {
-                    // Cone: the farther out on the base a particle starts, the more it leans, up to the cone's angle.
-                    var d = random.InsideUnitCircle;
-                    var u = UnitOr(d, Vector2.UnitX) * Shell(d.Length(), thickness);
-                    var lean = MathF.Sin(EngineMath.Clamp(shape.angle, 0f, 90f) * EngineMath.Deg2Rad);
-                    var rise = MathF.Cos(EngineMath.Clamp(shape.angle, 0f, 90f) * EngineMath.Deg2Rad);
-                    position = new Vector3(u * radius, 0f);
-                    direction = Vector3.Normalize(new Vector3(u * lean, rise));
-                    break;
-                }
+            {
+                // Cone: the farther out on the base a particle starts, the more it leans, up to the cone's angle.
+                var d = random.InsideUnitCircle;
+                var u = UnitOr(d, Vector2.UnitX) * Shell(d.Length(), thickness);
+                var lean = MathF.Sin(EngineMath.Clamp(shape.angle, 0f, 90f) * EngineMath.Deg2Rad);
+                var rise = MathF.Cos(EngineMath.Clamp(shape.angle, 0f, 90f) * EngineMath.Deg2Rad);
+                position = new Vector3(u * radius, 0f);
+                direction = Vector3.Normalize(new Vector3(u * lean, rise));
+                break;
+            }
         }
 
         if (shape.rotation != Vector3.Zero)
