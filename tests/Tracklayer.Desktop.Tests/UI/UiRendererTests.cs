@@ -21,6 +21,7 @@ public sealed class InProcessWindowFactAttribute : FactAttribute
     }
 }
 
+[Collection(Tracklayer.Desktop.Tests.Rendering.RenderWindowCollection.Name)]
 public class UiRendererTests
 {
     private static readonly Raylib_cs.Color Sky = new(96, 174, 236, 255);
