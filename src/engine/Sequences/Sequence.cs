@@ -15,6 +15,9 @@ public sealed class Sequence
     private Func<bool>? condition;
     private Sequence? awaited;
 
+    // The frame in which the routine last ran: a suspension always lasts into a later frame.
+    private int advancedInFrame = -1;
+
     internal Sequence(Component owner, IEnumerator routine)
     {
         Owner = owner;
@@ -41,7 +44,7 @@ public sealed class Sequence
         awaited = null;
     }
 
-    internal bool IsReady(GameTime time) => wait switch
+    internal bool IsReady(GameTime time) => advancedInFrame != time.FrameCount && wait switch
     {
         WaitKind.NextFrame => true,
         WaitKind.Seconds => time.NowAsDouble + GameTime.Tolerance >= resumeAt,
@@ -52,6 +55,7 @@ public sealed class Sequence
     /// <summary>Runs the routine up to its next suspension, entering and leaving nested routines as it goes.</summary>
     internal void Advance(GameTime time)
     {
+        advancedInFrame = time.FrameCount;
         while (IsRunning)
         {
             var top = stack[^1];

@@ -184,6 +184,16 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_sequence_started_during_Update_waits_for_the_next_frame_before_it_resumes()
+    {
+        var starter = engine.CreateObject("S").AddComponent<StartsInUpdate>();
+        engine.Step(0.02f);
+        Assert.Equal(["first part@1"], starter.Log);
+        engine.Step(0.02f);
+        Assert.Equal(["first part@1", "resumed@2"], starter.Log);
+    }
+
+    [Fact]
     public void Delayed_call_by_an_unknown_operation_name_fails_at_the_call()
     {
         var host = engine.CreateObject("S").AddComponent<Plain>();
@@ -270,6 +280,26 @@ public class LifecycleTests
 
     private sealed class Plain : Component
     {
+    }
+
+    private sealed class StartsInUpdate : Component
+    {
+        public List<string> Log { get; } = [];
+
+        protected internal override void Update()
+        {
+            if (Time.FrameCount == 1)
+            {
+                StartSequence(Run());
+            }
+        }
+
+        private IEnumerator Run()
+        {
+            Log.Add("first part@" + Time.FrameCount);
+            yield return null;
+            Log.Add("resumed@" + Time.FrameCount);
+        }
     }
 
     private sealed class FixedCounter : Component
