@@ -1,6 +1,7 @@
 using Tracklayer.Desktop.Rendering;
 using Tracklayer.Desktop.UI;
 using Tracklayer.Engine.Core;
+using Tracklayer.Game;
 using VelkLibrary;
 using VelkLibrary.Demo;
 
@@ -15,6 +16,7 @@ internal static class Demos
         ["ui"] = (UiDemo.Register, UiDemo.SceneName),
         ["joystick"] = (JoystickDemo.Register, JoystickDemo.SceneName),
         ["behaviours"] = (BehavioursDemo.Register, BehavioursDemo.SceneName),
+        ["screens"] = (ScreensDemo.Register, ScreensDemo.RideScene),
     };
 
     public static IEnumerable<string> Names => All.Keys.Order(StringComparer.Ordinal);

@@ -1,0 +1,27 @@
+using Tracklayer.Engine.Core;
+using Tracklayer.Engine.UI;
+
+namespace Tracklayer.Game;
+
+/// <summary>The level-complete screen's widgets: the Next button, the souvenir photo and the ride number.</summary>
+public sealed class EndView : Component
+{
+    /// <summary>The screen's root; the screen shows exactly while it is on.</summary>
+    public SceneObject bg = null!;
+
+    public Button nextBtn = null!;
+
+    public Image photoImg = null!;
+
+    public Text stageTxt = null!;
+
+    public Button NextBtn => nextBtn;
+
+    public Image PhotoImg => photoImg;
+
+    public Text StageTxt => stageTxt;
+
+    public void Show() => bg.SetActive(true);
+
+    public void Hide() => bg.SetActive(false);
+}

@@ -1,0 +1,95 @@
+using System.Collections;
+using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Mathematics;
+
+namespace Tracklayer.Game;
+
+/// <summary>
+/// Drives the ride HUD from the bus: shows it at the level start, turns the mood needle, fills the progress bar, and
+/// hides it when the track is complete. Its two buttons ask for a loop and a corkscrew and then lock both buttons for
+/// a cool-down, at whose end a player still in onboarding is pointed at them again.
+/// </summary>
+public sealed class GameViewController : Component
+{
+    public const string OBDoneKey = "OBDone";
+
+    public GameView view = null!;
+
+    /// <summary>How long both buttons stay locked after the start and after each use, in seconds.</summary>
+    public float buttonCooldown = 2f;
+
+    /// <summary>How far the needle swings to either side, in degrees.</summary>
+    public float angleLimit = 65f;
+
+    /// <summary>Whether the player has finished onboarding; read once, at <see cref="Init"/>.</summary>
+    public bool obDone;
+
+    public void Init()
+    {
+        obDone = Engine.Store.GetInt(OBDoneKey, 0) == 1;
+        view.CorkscrewBtn.onClick.AddListener(OnCorkscrewClicked);
+        view.LoopBtn.onClick.AddListener(OnLoopClicked);
+        GameEvents.Receive<GameEvents.UpdateScore>()!.Subscribe(UpdateScore);
+        GameEvents.Receive<GameEvents.UpdateProgress>()!.Subscribe(UpdateProgressBar);
+        GameEvents.Receive<GameEvents.LevelStart>()!.Subscribe(OnLevelStart);
+        GameEvents.Receive<GameEvents.RollerCoasterComplete>()!.Subscribe(OnRollerCoasterComplete);
+    }
+
+    public void UpdateScore(GameEvents.UpdateScore evnt)
+    {
+        var t = EngineMath.Clamp01(evnt.value / evnt.maxValue);
+        var angle = -angleLimit + (2f * angleLimit * t);
+
+        // Only the swing is the HUD's: the meter keeps the tilt and heading the scene gave it.
+        var meter = view.Meter;
+        var euler = EngineMath.ToEuler(meter.Rotation);
+        meter.Rotation = EngineMath.Euler(euler.X, euler.Y, angle);
+    }
+
+    public void UpdateProgressBar(GameEvents.UpdateProgress evnt) => view.ProgressBarImg.fillAmount = evnt.value / evnt.maxValue;
+
+    /// <summary>The cool-down: both buttons locked while the overlays drain, unlocked on the frame after the time is up.</summary>
+    public IEnumerator ButtonPressed()
+    {
+        view.CorkscrewBtn.interactable = false;
+        view.LoopBtn.interactable = false;
+        var elapsed = 0f;
+
+        // A NaN ratio (no cool-down at all) fails this test, so the buttons unlock at once.
+        while (elapsed / buttonCooldown <= 1f)
+        {
+            elapsed += Time.DeltaTime;
+            var fill = EngineMath.Lerp(1f, 0f, elapsed / buttonCooldown);
+            view.LoopRadial.fillAmount = fill;
+            view.CorkRadial.fillAmount = fill;
+            yield return null;
+        }
+
+        view.CorkscrewBtn.interactable = true;
+        view.LoopBtn.interactable = true;
+        if (!obDone)
+        {
+            GameEvents.Publish(new GameEvents.ShowPressButtonOB());
+        }
+    }
+
+    private void OnCorkscrewClicked()
+    {
+        GameEvents.Publish(new GameEvents.DoCorkscrew());
+        StartSequence(ButtonPressed());
+    }
+
+    private void OnLoopClicked()
+    {
+        GameEvents.Publish(new GameEvents.DoLoop());
+        StartSequence(ButtonPressed());
+    }
+
+    private void OnLevelStart(GameEvents.LevelStart evnt)
+    {
+        StartSequence(ButtonPressed());
+        view.Show();
+    }
+
+    private void OnRollerCoasterComplete(GameEvents.RollerCoasterComplete evnt) => view.Hide();
+}

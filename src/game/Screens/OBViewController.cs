@@ -1,0 +1,46 @@
+using Tracklayer.Engine.Core;
+
+namespace Tracklayer.Game;
+
+/// <summary>
+/// Shows the start overlay until the first touch and the press-button hint whenever the HUD asks for it, hiding the
+/// hint when a manoeuvre is requested or the ride ends. It keeps no state: the scene objects are the state.
+/// </summary>
+public sealed class OBViewController : Component
+{
+    public OBView view = null!;
+
+    public void Init()
+    {
+        GameEvents.Receive<GameEvents.EnableOnBoarding>()!.Subscribe(OnEnableOnBoarding);
+        GameEvents.Receive<GameEvents.DisableOnBoarding>()!.Subscribe(OnDisableOnBoarding);
+        GameEvents.Receive<GameEvents.ShowPressButtonOB>()!.Subscribe(OnShowPressButton);
+        GameEvents.Receive<GameEvents.DoCorkscrew>()!.Subscribe(OnDoCorkscrew);
+        GameEvents.Receive<GameEvents.DoLoop>()!.Subscribe(OnDoLoop);
+        GameEvents.Receive<GameEvents.RollerCoasterComplete>()!.Subscribe(OnRollerCoasterComplete);
+    }
+
+    public void ShowButtonOB()
+    {
+        view.TapObj.SetActive(true);
+        view.HandObj.SetActive(true);
+    }
+
+    public void HideButtonOB()
+    {
+        view.TapObj.SetActive(false);
+        view.HandObj.SetActive(false);
+    }
+
+    private void OnEnableOnBoarding(GameEvents.EnableOnBoarding evnt) => view.Show();
+
+    private void OnDisableOnBoarding(GameEvents.DisableOnBoarding evnt) => view.Hide();
+
+    private void OnShowPressButton(GameEvents.ShowPressButtonOB evnt) => ShowButtonOB();
+
+    private void OnDoCorkscrew(GameEvents.DoCorkscrew evnt) => HideButtonOB();
+
+    private void OnDoLoop(GameEvents.DoLoop evnt) => HideButtonOB();
+
+    private void OnRollerCoasterComplete(GameEvents.RollerCoasterComplete evnt) => HideButtonOB();
+}
