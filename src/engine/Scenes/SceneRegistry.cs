@@ -30,6 +30,9 @@ public sealed class SceneRegistry
 
     public IEnumerable<string> Names => builders.Keys;
 
+    /// <summary>Raised when a scene has been built and its objects are awake, before any of them starts.</summary>
+    public event Action<Scene>? Loaded;
+
     public void Register(string name, Action<Scene> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -159,5 +162,6 @@ public sealed class SceneRegistry
         var scene = new Scene(engine, name);
         ActiveScene = scene;
         engine.Build(() => builders[name](scene));
+        Loaded?.Invoke(scene);
     }
 }
