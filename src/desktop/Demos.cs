@@ -17,6 +17,7 @@ internal static class Demos
         ["joystick"] = (JoystickDemo.Register, JoystickDemo.SceneName),
         ["behaviours"] = (BehavioursDemo.Register, BehavioursDemo.SceneName),
         ["screens"] = (ScreensDemo.Register, ScreensDemo.RideScene),
+        ["ride"] = (CoasterDemo.Register, CoasterDemo.SceneName),
     };
 
     public static IEnumerable<string> Names => All.Keys.Order(StringComparer.Ordinal);

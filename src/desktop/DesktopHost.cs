@@ -66,6 +66,7 @@ internal sealed class DesktopHost
     private int Loop(HostFonts fonts, SceneRenderer scene, UiRenderer ui)
     {
         engine.Scenes.LoadImmediately(GameSetup.FirstScene(engine, options));
+        var session = new GameSession(engine, options, Console.Out);
         var clock = Stopwatch.StartNew();
         var lastFrameAt = clock.Elapsed;
         var exitCode = 0;
@@ -83,12 +84,18 @@ internal sealed class DesktopHost
 
             ApplyDisplaySettings();
             var height = Raylib.GetScreenHeight();
-            input.Report(engine, height);
+            input.Report(engine, height, reportPointer: session.Player is null);
+            session.BeforeStep();
 
             var now = clock.Elapsed;
             var dt = options.FixedDt ?? (float)(now - lastFrameAt).TotalSeconds;
             lastFrameAt = now;
             engine.Step(dt);
+            session.AfterStep();
+            if (session.Done)
+            {
+                isLast = true;
+            }
 
             Raylib.BeginDrawing();
             var width = Raylib.GetScreenWidth();
@@ -116,6 +123,7 @@ internal sealed class DesktopHost
             }
         }
 
+        session.WriteStats();
         return exitCode;
     }
 

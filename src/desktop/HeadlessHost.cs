@@ -11,13 +11,30 @@ internal static class HeadlessHost
 
     public static int Run(GameEngine engine, HostOptions options, TextWriter output)
     {
-        // The command line refuses a headless run without --frames; the guard keeps a direct caller honest too.
-        var frames = options.Frames ?? throw new ArgumentException("A headless run needs a frame count.", nameof(options));
-        var runner = new HeadlessRunner(engine, options.FixedDt ?? DefaultDt).Load(GameSetup.FirstScene(engine, options));
-        runner.RunUntil(() => engine.App.QuitRequested, frames);
+        // The command line refuses a headless run with no end; the guard keeps a direct caller honest too.
+        if (options.Frames is null && options.Levels is null)
+        {
+            throw new ArgumentException("A headless run needs a frame count or a level count.", nameof(options));
+        }
+
+        var frames = options.Frames ?? int.MaxValue;
+        var session = new GameSession(engine, options, output);
+        var runner = new HeadlessRunner(engine, options.FixedDt ?? DefaultDt)
+        {
+            BeforeFrame = _ => session.BeforeStep(),
+        };
+        runner.Load(GameSetup.FirstScene(engine, options));
+        runner.RunUntil(
+            () =>
+            {
+                session.AfterStep();
+                return engine.App.QuitRequested || session.Done;
+            },
+            frames);
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"Ran {engine.Time.FrameCount} frames headless ({engine.Time.NowAsDouble:0.###} s of game time)."));
+        session.WriteStats();
         return 0;
     }
 }

@@ -65,6 +65,38 @@ internal static class HostCommandLine
         CustomParser = ParseDemo,
     };
 
+    private static readonly Option<bool> Autoplay = new("--autoplay")
+    {
+        Description = "Let the built-in player play: it presses to start, steers, uses the loop and corkscrew buttons and presses Next.",
+    };
+
+    private static readonly Option<int?> Levels = new("--levels")
+    {
+        Description = "Stop after N completed levels (a whole number above 0).",
+        HelpName = "N",
+        CustomParser = result => ParseNumber(result, "a whole number above 0", ParsePositiveInt),
+    };
+
+    private static readonly Option<bool> Stats = new("--stats")
+    {
+        Description = "End with one line of JSON: frames, game and wall seconds, levels completed, collections and bytes allocated.",
+    };
+
+    private static readonly Option<bool> ResetProgress = new("--reset-progress")
+    {
+        Description = "Forget the saved level and onboarding progress before playing.",
+    };
+
+    private static readonly Option<bool> ShowFps = new("--show-fps")
+    {
+        Description = "Show the frame rate in a corner of the screen.",
+    };
+
+    private static readonly Option<bool> ValidateLevels = new("--validate-levels")
+    {
+        Description = "Check every level file, print each fault with its file and field, and exit (1 if any fault).",
+    };
+
     private static readonly RootCommand Root = BuildRoot();
 
     /// <summary>
@@ -106,6 +138,12 @@ internal static class HostCommandLine
             DataDir = result.GetValue(DataDir)!,
             Seed = result.GetValue(Seed),
             Demo = result.GetValue(Demo),
+            Autoplay = result.GetValue(Autoplay),
+            Levels = result.GetValue(Levels),
+            Stats = result.GetValue(Stats),
+            ResetProgress = result.GetValue(ResetProgress),
+            ShowFps = result.GetValue(ShowFps),
+            ValidateLevels = result.GetValue(ValidateLevels),
         };
         return new CommandLineOutcome(options, 0);
     }
@@ -118,8 +156,8 @@ internal static class HostCommandLine
         var root = new RootCommand(
             "Tracklayer: steer the lead cart and lay the rail behind it.\n" +
             "Opens a 540 x 960 window and runs until it is closed. With --headless there is no window and the run\n" +
-            "stops after --frames N frames (or sooner, if the game quits); a headless run without --frames is refused,\n" +
-            "since nothing else would end it.\n" +
+            "stops after --frames N frames or --levels N completed levels (or sooner, if the game quits); a headless run\n" +
+            "with neither is refused, since nothing else would end it.\n" +
             "Exit codes: 0 done, 1 the game could not run (no display, data folder in use), 2 a mistake on the command line.");
         root.Options.Add(Headless);
         root.Options.Add(Frames);
@@ -128,6 +166,12 @@ internal static class HostCommandLine
         root.Options.Add(DataDir);
         root.Options.Add(Seed);
         root.Options.Add(Demo);
+        root.Options.Add(Autoplay);
+        root.Options.Add(Levels);
+        root.Options.Add(Stats);
+        root.Options.Add(ResetProgress);
+        root.Options.Add(ShowFps);
+        root.Options.Add(ValidateLevels);
         root.Validators.Add(CheckCombination);
         return root;
     }
@@ -144,9 +188,9 @@ internal static class HostCommandLine
             command.AddError($"--screenshot '{ValueOf(screenshot)}' needs a window to draw in; it cannot be used with --headless.");
         }
 
-        if (command.GetResult(Frames) is null)
+        if (command.GetResult(Frames) is null && command.GetResult(Levels) is null)
         {
-            command.AddError("--headless needs --frames N: a headless run has no window to close and would never end.");
+            command.AddError("--headless needs --frames N or --levels N: a headless run has no window to close and would never end.");
         }
     }
 

@@ -24,4 +24,22 @@ public sealed record HostOptions
 
     /// <summary>A demo scene to show instead of the game; null plays the game.</summary>
     public string? Demo { get; init; }
+
+    /// <summary>The built-in player plays, through the same input path as a person.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Stop after this many completed levels; null plays on.</summary>
+    public int? Levels { get; init; }
+
+    /// <summary>End with one line of JSON about the run.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Forget the stored progress before playing.</summary>
+    public bool ResetProgress { get; init; }
+
+    /// <summary>Show the frame-rate label.</summary>
+    public bool ShowFps { get; init; }
+
+    /// <summary>Check every level file and exit: 0 when all are sound, 1 otherwise.</summary>
+    public bool ValidateLevels { get; init; }
 }

@@ -33,7 +33,8 @@ internal sealed class RaylibInput
     private readonly List<KeyboardKey> pressed = [];
     private (int Id, Vector2 Position)[] fingers = new (int, Vector2)[10];
 
-    public void Report(GameEngine engine, int screenHeight)
+    /// <summary>Reports this frame's input; without <paramref name="reportPointer"/> someone else (the built-in player) reports the pointer.</summary>
+    public void Report(GameEngine engine, int screenHeight, bool reportPointer = true)
     {
         var input = engine.Input;
         ReportKeys(input);
@@ -42,7 +43,10 @@ internal sealed class RaylibInput
         // The keys and the stick may hold a virtual pointer on the game's bound element; it then stands in for the
         // mouse, so that the game sees one ordinary press and drag rather than two pointers fighting.
         var (position, held) = ReadPointerAndTouches(input, screenHeight);
-        virtualPointer.Apply(engine, position, held);
+        if (reportPointer)
+        {
+            virtualPointer.Apply(engine, position, held);
+        }
     }
 
     private (Vector2 Position, bool Held) ReadPointerAndTouches(InputState input, int screenHeight)

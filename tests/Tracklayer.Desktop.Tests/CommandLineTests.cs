@@ -14,6 +14,8 @@ public class CommandLineTests
         { ["--data-dir", "/tmp/somewhere else", "--seed", "-7"], new HostOptions { DataDir = "/tmp/somewhere else", Seed = -7 } },
         { ["--seed", "2147483647", "--frames", "2147483647"], new HostOptions { Seed = int.MaxValue, Frames = int.MaxValue } },
         { ["--demo", "joystick"], new HostOptions { Demo = "joystick" } },
+        { ["--headless", "--autoplay", "--levels", "3", "--stats"], new HostOptions { Headless = true, Autoplay = true, Levels = 3, Stats = true } },
+        { ["--reset-progress", "--show-fps", "--validate-levels"], new HostOptions { ResetProgress = true, ShowFps = true, ValidateLevels = true } },
     };
 
     // Each fault names the flag and the value, on the line that says what went wrong.
@@ -35,6 +37,7 @@ public class CommandLineTests
         { ["--screenshot", "out.bmp"], "--screenshot 'out.bmp'" },
         { ["--data-dir", ""], "--data-dir ''" },
         { ["--demo", "nope"], "--demo 'nope'" },
+        { ["--levels", "0"], "--levels '0'" },
         { ["--headless"], "--frames" },
         { ["--headless", "--frames", "1", "--screenshot", "a.png"], "--screenshot 'a.png'" },
     };
@@ -83,12 +86,12 @@ public class CommandLineTests
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
         Assert.Equal("", error);
-        foreach (var name in new[] { "--headless", "--frames", "--fixed-dt", "--screenshot", "--data-dir", "--seed", "--help" })
+        foreach (var name in new[] { "--headless", "--frames", "--fixed-dt", "--screenshot", "--data-dir", "--seed", "--demo", "--autoplay", "--levels", "--stats", "--reset-progress", "--show-fps", "--validate-levels", "--help" })
         {
             Assert.Contains(name, output, StringComparison.Ordinal);
         }
 
-        Assert.Contains("headless run without --frames is refused", output.ReplaceLineEndings(" "), StringComparison.Ordinal);
+        Assert.Contains("with neither is refused", output.ReplaceLineEndings(" "), StringComparison.Ordinal);
     }
 
     private static (CommandLineOutcome Outcome, string Output, string Error) Parse(string[] args)

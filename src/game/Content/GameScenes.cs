@@ -1,0 +1,149 @@
+using System.Numerics;
+using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Mathematics;
+using Tracklayer.Engine.Rendering;
+using Tracklayer.Engine.Scenes;
+using Tracklayer.Engine.UI;
+using VelkLibrary;
+
+namespace Tracklayer.Game;
+
+/// <summary>
+/// The game's two scenes: "Loader", a splash with the game's name while "Game" loads behind it, and "Game", one level
+/// of the ride, rebuilt for every level.
+/// </summary>
+public static class GameScenes
+{
+    public const string LoaderScene = "Loader";
+    public const string GameScene = GameManager.GameSceneName;
+
+    public static readonly Color SplashTop = new(0.99f, 0.55f, 0.3f);
+    public static readonly Color SplashBottom = new(0.35f, 0.2f, 0.62f);
+
+    public static void Register(GameEngine engine, GameContent content)
+    {
+        engine.Scenes.Register(LoaderScene, scene => BuildLoader(scene, content));
+        engine.Scenes.Register(GameScene, scene => BuildGame(scene, content));
+    }
+
+    public static void BuildLoader(Scene scene, GameContent content)
+    {
+        var engine = scene.Engine;
+        var canvas = engine.CreateObject("Splash").AddComponent<Canvas>();
+        canvas.renderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        canvas.referenceResolution = CanvasViewport.DefaultReferenceResolution;
+
+        var background = Stretched(engine, "Background", canvas.Transform);
+        var image = background.SceneObject.AddComponent<Image>();
+        image.sprite = Sprite.Whole(Gradient(SplashTop, SplashBottom));
+
+        Label(engine, canvas.Transform, "Title", "Tracklayer", 150, new Vector2(0f, 180f), bold: true);
+        Label(engine, canvas.Transform, "Tagline", "Lay the rail. Thrill the riders.", 54, new Vector2(0f, 20f), bold: false);
+
+        var loader = engine.CreateObject("GameLoader").AddComponent<GameLoader>();
+        loader.sceneName = GameScene;
+
+        AnalyticsStartup.AddBridge(engine.CreateObject("Analytics"), content.AnalyticsConfigPath);
+        engine.CreateObject("DeviceManager").AddComponent<DeviceManager>();
+    }
+
+    public static void BuildGame(Scene scene, GameContent content)
+    {
+        var engine = scene.Engine;
+        engine.CreateObject("DeviceManager").AddComponent<DeviceManager>();
+
+        var sun = engine.CreateObject("Sun");
+        sun.Transform.Rotation = EngineMath.Euler(50f, -30f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.intensity = 1.1f;
+        RenderSettings.Of(engine).sun = light;
+
+        var rig = CoasterRig.Build(engine);
+
+        var cameraObject = engine.CreateObject("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        cameraObject.Transform.SetPositionAndRotation(rig.CameraTarget.Position, rig.CameraTarget.Rotation);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 62f;
+        camera.nearClipPlane = 0.1f;
+        camera.farClipPlane = 700f;
+        camera.cullingMask = ~(1 << JoystickBuilder.UiLayer);
+        var camCtrl = cameraObject.AddComponent<CameraController>();
+
+        // Firmer than the defaults: at full speed the default chase lags far enough to lose the steering box.
+        camCtrl.followSpeed = 8f;
+        camCtrl.turnSpeed = 5f;
+
+        // The touch area comes first, so the screens drawn over it catch their own presses.
+        var joystick = JoystickBuilder.Build(engine);
+        rig.Coaster.joystick = joystick;
+
+        var canvas = ScreensBuilder.BuildCanvas(engine);
+        var screens = ScreensBuilder.BuildAll(engine, canvas, content.Photos);
+        if (content.ShowFps)
+        {
+            AddFpsCounter(engine, canvas.Transform);
+        }
+
+        var spawn = engine.CreateObject("LevelSpawn").Transform;
+
+        var manager = engine.CreateObject("GameManager").AddComponent<GameManager>();
+        manager.coaster = rig.Coaster;
+        manager.camTarget = rig.CameraTarget;
+        manager.camCtrl = camCtrl;
+        manager.levelConfig = content.Levels;
+        manager.levelSpawn = spawn;
+        manager.uiManager = screens.Manager;
+    }
+
+    private static void AddFpsCounter(GameEngine engine, Transform canvas)
+    {
+        var rect = engine.CreateObject("FPS", canvas).AddComponent<LayoutRect>();
+        rect.SetAnchors(new Vector2(0f, 0f), new Vector2(0f, 0f));
+        rect.pivot = new Vector2(0f, 0f);
+        rect.sizeDelta = new Vector2(300f, 70f);
+        rect.anchoredPosition = new Vector2(24f, 24f);
+        var text = rect.SceneObject.AddComponent<Text>();
+        text.fontSize = 42;
+        text.alignment = TextAnchor.LowerLeft;
+        text.raycastTarget = false;
+        rect.SceneObject.AddComponent<FPSCounter>().label = text;
+    }
+
+    private static LayoutRect Stretched(GameEngine engine, string name, Transform parent)
+    {
+        var rect = engine.CreateObject(name, parent).AddComponent<LayoutRect>();
+        rect.Stretch();
+        return rect;
+    }
+
+    private static void Label(GameEngine engine, Transform parent, string name, string text, int size, Vector2 position, bool bold)
+    {
+        var rect = engine.CreateObject(name, parent).AddComponent<LayoutRect>();
+        rect.sizeDelta = new Vector2(1000f, size * 1.6f);
+        rect.anchoredPosition = position;
+        var label = rect.SceneObject.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = size;
+        label.bold = bold;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.raycastTarget = false;
+    }
+
+    /// <summary>A tall two-colour gradient, stretched over the screen.</summary>
+    private static Texture2D Gradient(Color top, Color bottom)
+    {
+        const int height = 256;
+        var texture = new Texture2D(4, height, name: "SplashGradient");
+        for (var y = 0; y < height; y++)
+        {
+            var c = Color.Lerp(top, bottom, y / (height - 1f));
+            for (var x = 0; x < 4; x++)
+            {
+                texture.SetPixel(x, y, c);
+            }
+        }
+
+        return texture;
+    }
+}

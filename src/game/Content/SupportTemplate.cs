@@ -1,0 +1,102 @@
+using System.Numerics;
+using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Rendering;
+using Tracklayer.Engine.Scenes;
+
+namespace Tracklayer.Game;
+
+/// <summary>
+/// A track support: a clamp under the rail that turns with it, and a hinge with a slim column down to the ground.
+/// The hinge and its column stay hidden until <see cref="Holder.EnableColumn"/> shows them, so supports dropped
+/// during a loop or a corkscrew leave only the clamp on the rail.
+/// </summary>
+public static class SupportTemplate
+{
+    public const string Name = "TrackSupport";
+
+    /// <summary>How far the column reaches down from its hinge: below any ground the levels have.</summary>
+    public const float ColumnLength = 80f;
+
+    public const float ColumnRadius = 0.11f;
+
+    /// <summary>Where the hinge sits below the holder's origin (the rail).</summary>
+    public const float HingeDrop = 0.32f;
+
+    public static Template Register(GameEngine engine, CoasterLook look)
+    {
+        var parts = new Parts(look);
+        return engine.Templates.Register(Name, e => Build(e, parts, ColumnLength));
+    }
+
+    /// <summary>A support for show (the preview that slides under the cart): hinge shown, a short stub of column.</summary>
+    public static Holder BuildPreview(GameEngine engine, Transform parent, CoasterLook look)
+    {
+        var root = Build(engine, new Parts(look, stub: true), 0.6f);
+        root.Name = "PreviewHolder";
+        root.Transform.SetParent(parent, keepWorld: false);
+        var holder = root.GetComponent<Holder>()!;
+        holder.EnableColumn();
+        return holder;
+    }
+
+    private static SceneObject Build(GameEngine engine, Parts parts, float columnLength)
+    {
+        var root = engine.CreateObject(Name);
+        var holder = root.AddComponent<Holder>();
+        Draw(engine, "Clamp", root.Transform, Vector3.Zero, parts.Clamp, parts.Look.Accent);
+
+        var hinge = engine.CreateObject("Hinge", root.Transform);
+        hinge.Transform.LocalPosition = new Vector3(0f, -HingeDrop, 0f);
+        Draw(engine, "Knuckle", hinge.Transform, Vector3.Zero, parts.Knuckle, parts.Look.Accent);
+        var column = Draw(engine, "Column", hinge.Transform, Vector3.Zero, parts.Column, parts.Look.Column);
+        column.Transform.LocalScale = new Vector3(1f, columnLength, 1f);
+        hinge.SetActive(false);
+
+        holder.hingeObj = hinge;
+        holder.columnObj = column;
+        return root;
+    }
+
+    private static SceneObject Draw(GameEngine engine, string name, Transform parent, Vector3 position, Mesh mesh, Material material)
+    {
+        var obj = engine.CreateObject(name, parent);
+        obj.Transform.LocalPosition = position;
+        obj.AddComponent<MeshFilter>().sharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>().sharedMaterial = material;
+        return obj;
+    }
+
+    private sealed class Parts
+    {
+        public Parts(CoasterLook look, bool stub = false)
+        {
+            Look = look;
+
+            // A plate under both rails with a short stem down to the hinge.
+            var b = new MeshBuilder();
+            Meshes.AddBox(b, new Vector3(0f, -0.16f, 0f), new Vector3(0.5f, 0.035f, 0.09f));
+            Meshes.AddBox(b, new Vector3(0f, -0.23f, 0f), new Vector3(0.05f, 0.07f, 0.05f));
+            Clamp = b.ToMesh("SupportClamp");
+            Knuckle = Meshes.Sphere(stub ? 0.1f : 0.13f, 1);
+
+            // A unit-long column hanging from its top; the holder scales it to length.
+            Column = Meshes.Cylinder(ColumnRadius, 1f, 8);
+            var v = Column.Vertices;
+            for (var i = 0; i < v.Length; i++)
+            {
+                v[i].Y -= 0.5f;
+            }
+
+            Column.Vertices = v;
+            Column.RecalculateBounds();
+        }
+
+        public CoasterLook Look { get; }
+
+        public Mesh Clamp { get; }
+
+        public Mesh Knuckle { get; }
+
+        public Mesh Column { get; }
+    }
+}

@@ -1,0 +1,134 @@
+using System.Collections;
+using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Sequences;
+using VelkLibrary;
+
+namespace Tracklayer.Game;
+
+/// <summary>
+/// Runs one level from the moment the game scene is built until the player asks for the next one: picks and clones
+/// the level, runs the start sequence, counts the manoeuvres and the mood, keeps the progress and reloads the scene.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public const string GameSceneName = "Game";
+
+    public Coaster? coaster;
+    public Transform? camTarget;
+    public CameraController? camCtrl;
+    public LevelConfig? levelConfig;
+    public Transform? levelSpawn;
+    public UIManager? uiManager;
+
+    /// <summary>0-based index of the current level in the level list.</summary>
+    public int levelIndex;
+
+    /// <summary>Levels completed over the life of the installation.</summary>
+    public int levelsCompleted;
+
+    /// <summary>Loop requests seen in this level.</summary>
+    public int loopsMade;
+
+    /// <summary>Corkscrew requests seen in this level.</summary>
+    public int corkscrewsMade;
+
+    /// <summary>The mood samples received during this level.</summary>
+    public List<float> scoreTrack = [];
+
+    /// <summary>Mean of the samples, computed when the level is left.</summary>
+    public float averageMood;
+
+    // Next can be clicked again before the scene is replaced at the end of the frame; only the first click of a
+    // scene may count, or one level would be counted twice and the next one skipped.
+    private bool leavingLevel;
+
+    /// <summary>The level's cloned root, once the scene is built.</summary>
+    public SceneObject? Level { get; private set; }
+
+    public void OnLoop() => loopsMade++;
+
+    public void OnCorkscrew() => corkscrewsMade++;
+
+    public void OnScoreTrack(GameEvents.UpdateTracking evnt) => scoreTrack.Add(evnt.score);
+
+    public void OnNextLevel()
+    {
+        if (leavingLevel)
+        {
+            return;
+        }
+
+        leavingLevel = true;
+        var store = Engine.Store;
+        levelsCompleted += 1;
+        store.SetInt("LevelsCompleted", levelsCompleted);
+
+        // With no sample (a ride shorter than the first two seconds of steering) there is no mood to average: report 0.
+        averageMood = scoreTrack.Count == 0 ? 0f : scoreTrack.Sum() / scoreTrack.Count;
+
+        SDKInitializer.Instance?.SendFBEvent(
+            "level_complete",
+            new Dictionary<string, object>
+            {
+                ["TotalLevelsCompleted"] = levelsCompleted,
+                ["LoopsMade"] = loopsMade,
+                ["CorkscrewsMade"] = corkscrewsMade,
+                ["AverageMood"] = averageMood,
+            },
+            false);
+
+        levelIndex += 1;
+        store.SetInt("LevelIndex", levelIndex);
+        store.SetInt("OBDone", 1);
+        Engine.Scenes.LoadScene(GameSceneName);
+    }
+
+    public IEnumerator StartSequence()
+    {
+        GameEvents.Publish(new GameEvents.EnableOnBoarding());
+        yield return new WaitSeconds(2f);
+        coaster!.Init();
+
+        // Checked once per frame from the next one on: a press already held when the wait begins does not count.
+        yield return new WaitUntil(() => Input.PointerWentDown);
+        GameEvents.Publish(new GameEvents.DisableOnBoarding());
+        SDKInitializer.Instance?.SendFBEvent(
+            "level_started",
+            new Dictionary<string, object> { ["TotalLevelsCompleted"] = levelsCompleted },
+            false);
+        GameEvents.Publish(new GameEvents.LevelStart(levelIndex));
+    }
+
+    protected override void Awake()
+    {
+        GameEvents.Init();
+        GameEvents.Receive<GameEvents.NextLevel>()!.Subscribe(_ => OnNextLevel());
+        GameEvents.Receive<GameEvents.DoLoop>()!.Subscribe(_ => OnLoop());
+        GameEvents.Receive<GameEvents.DoCorkscrew>()!.Subscribe(_ => OnCorkscrew());
+        GameEvents.Receive<GameEvents.UpdateTracking>()!.Subscribe(OnScoreTrack);
+
+        uiManager!.Init();
+
+        var store = Engine.Store;
+        levelsCompleted = store.GetInt("LevelsCompleted", 0);
+        levelIndex = store.GetInt("LevelIndex", 0);
+
+        // The stored index may equal the number of levels (it is written unwrapped); the game never writes a
+        // negative one, but a damaged value restarts the order too.
+        var levels = levelConfig!.levels;
+        if (levelIndex >= levels.Count || levelIndex < 0)
+        {
+            levelIndex = 0;
+        }
+
+        Level = Engine.Instantiate(levels[levelIndex], levelSpawn!.Position, System.Numerics.Quaternion.Identity);
+        coaster!.SetSpline(Level.GetComponent<LevelRefs>()!.MoveSpline!);
+    }
+
+    protected override void Start()
+    {
+        scoreTrack = [];
+        camCtrl!.SetTarget(camTarget!);
+        StartSequence(StartSequence());
+    }
+}

@@ -1,0 +1,125 @@
+using Tracklayer.Engine.Store;
+using VelkLibrary;
+
+namespace Tracklayer.Game.Tests.Flow;
+
+[Collection("Statics")]
+public sealed class GameFlowTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Fact]
+    public void Three_levels_played_by_the_built_in_player_store_progress_and_report_each_level()
+    {
+        using var rig = new GameRig(levels: 3);
+        var records = new List<string>();
+        var stored = new List<(int Index, int Completed, int OBDone)>();
+        rig.Watcher.GameSceneLoaded += _ =>
+        {
+            if (records.Count == 0)
+            {
+                Record(records);
+            }
+        };
+        rig.Start();
+
+        Assert.True(rig.RunUntil(
+            () =>
+            {
+                if (rig.Watcher.Completed.Count > stored.Count)
+                {
+                    var store = rig.Engine.Store;
+                    stored.Add((store.GetInt("LevelIndex"), store.GetInt("LevelsCompleted"), store.GetInt("OBDone")));
+                }
+
+                return rig.Watcher.Completed.Count == 3;
+            }),
+            "three levels were not completed");
+
+        // The first level's records, in order, from the onboarding overlay to the Next button.
+        var order = records.Distinct().ToList();
+        Assert.Equal(["EnableOnBoarding", "DisableOnBoarding", "LevelStart", "RollerCoasterComplete", "LevelComplete", "NextLevel"], order.Where(r => r is not ("UpdateScore" or "UpdateProgress" or "UpdateTracking" or "DoLoop" or "DoCorkscrew" or "ShowPressButtonOB")));
+        Assert.Equal([(1, 1, 1), (2, 2, 1), (3, 3, 1)], stored);
+
+        var events = AnalyticsLog.ReadSocialEvents(rig.FacebookLines);
+        Assert.Equal(["level_started", "level_complete", "level_started", "level_complete", "level_started", "level_complete"], events.Select(e => e.EventName));
+        for (var level = 0; level < 3; level++)
+        {
+            Assert.Equal([("TotalLevelsCompleted", (object?)level)], events[2 * level].Parameters!.Select(p => (p.Key, p.Value)));
+            var complete = events[(2 * level) + 1].Parameters!;
+            Assert.Equal(["TotalLevelsCompleted", "LoopsMade", "CorkscrewsMade", "AverageMood"], complete.Select(p => p.Key));
+            Assert.Equal(level + 1, complete[0].Value);
+            Assert.Equal(rig.Watcher.Completed[level].Loops, complete[1].Value);
+            Assert.Equal(rig.Watcher.Completed[level].Corkscrews, complete[2].Value);
+            Assert.InRange(Convert.ToDouble(complete[3].Value, System.Globalization.CultureInfo.InvariantCulture), 0.0, 20.0);
+        }
+
+        foreach (var summary in rig.Watcher.Completed)
+        {
+            output.WriteLine(summary.ToString());
+        }
+
+        Assert.Equal([0, 1, 2], rig.Watcher.Completed.Select(s => s.LevelIndex));
+        Assert.Empty(rig.Log.Messages(Engine.Logging.LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_stored_index_past_the_last_level_plays_level_0_and_stores_1()
+    {
+        var store = new MemoryStore();
+        store.SetInt("LevelIndex", 3);
+        using var rig = new GameRig(levels: 3, store: store).Start();
+        Assert.True(rig.RunUntil(() => rig.Watcher.Manager is not null));
+        Assert.Equal(0, rig.Watcher.Manager!.levelIndex);
+        Assert.True(rig.RunUntil(() => rig.Watcher.Completed.Count == 1));
+        Assert.Equal(1, rig.Engine.Store.GetInt("LevelIndex"));
+    }
+
+    [Fact]
+    public void A_press_in_the_first_two_seconds_does_not_start_the_level_and_a_later_one_does()
+    {
+        using var rig = new GameRig(levels: 1, autoplay: false).Start();
+        Assert.True(rig.RunUntil(() => rig.Watcher.Manager is not null));
+        var coaster = rig.Watcher.Coaster!;
+        var input = rig.Engine.Input;
+        var tap = new System.Numerics.Vector2(270, 300);
+
+        rig.Runner.RunSeconds(1f);
+        input.SetPointer(tap, held: true);
+        rig.Runner.RunSeconds(0.1f);
+        input.SetPointer(tap, held: false);
+        rig.Runner.RunSeconds(1.5f);
+        Assert.False(coaster.stageStarted);
+
+        input.SetPointer(tap, held: true);
+        rig.Runner.RunSeconds(0.1f);
+        Assert.True(coaster.stageStarted);
+    }
+
+    [Fact]
+    public void Next_clicked_twice_before_the_reload_counts_one_level()
+    {
+        using var rig = new GameRig(levels: 3).Start();
+        Assert.True(rig.RunUntil(() => rig.Watcher.End is { } end && end.bg.ActiveInHierarchy));
+        var next = rig.Watcher.End!.nextBtn;
+        next.onClick.Invoke();
+        next.onClick.Invoke();
+        rig.Runner.StepOnce();
+        Assert.Equal(1, rig.Engine.Store.GetInt("LevelIndex"));
+        Assert.Equal(1, rig.Engine.Store.GetInt("LevelsCompleted"));
+        rig.Watcher.AfterFrame();
+        Assert.Equal(1, rig.Watcher.Manager!.levelIndex);
+    }
+
+    private static void Record(List<string> records)
+    {
+        void On<T>() => GameEvents.Receive<T>()!.Subscribe(_ => records.Add(typeof(T).Name));
+        On<GameEvents.EnableOnBoarding>();
+        On<GameEvents.DisableOnBoarding>();
+        On<GameEvents.LevelStart>();
+        On<GameEvents.RollerCoasterComplete>();
+        On<GameEvents.LevelComplete>();
+        On<GameEvents.NextLevel>();
+        On<GameEvents.UpdateScore>();
+        On<GameEvents.DoLoop>();
+        On<GameEvents.DoCorkscrew>();
+    }
+}
