@@ -1,0 +1,110 @@
+using System.Numerics;
+using Tracklayer.Engine.Mathematics;
+using Tracklayer.Engine.Rendering;
+using Tracklayer.Game.Levels;
+
+namespace Tracklayer.Game;
+
+/// <summary>
+/// Everything of a level that never moves, worked out once from its file: the measured guide path, the ground, the
+/// scenery's layout and the merged meshes it is drawn with (a few per level: one per <see cref="ChunkSize"/> square of
+/// ground, plus the glowing windows), and the station's mesh. Generating is deterministic; clones of a level share
+/// one set of meshes.
+/// </summary>
+public sealed class LevelGeometry
+{
+    /// <summary>The edge of the ground squares whose scenery is merged into one mesh, so whole squares can be culled.</summary>
+    public const float ChunkSize = 160f;
+
+    private LevelGeometry(LevelData level)
+    {
+        Level = level;
+        Path = new GuidePath(level.Path);
+        Terrain = new LevelTerrain(Path, level.Scenery.Seed);
+        Layout = SceneryLayout.Generate(level, Path, Terrain);
+        Ground = GroundMesh(Terrain, level.Scenery);
+        (Chunks, Glow) = MergeScenery(Layout);
+        Station = StationLayout.Of(level, Path, Terrain);
+    }
+
+    public LevelData Level { get; }
+
+    public GuidePath Path { get; }
+
+    public LevelTerrain Terrain { get; }
+
+    public SceneryLayout Layout { get; }
+
+    public Mesh Ground { get; }
+
+    /// <summary>The lit scenery, one merged mesh per square of ground that has any.</summary>
+    public IReadOnlyList<Mesh> Chunks { get; }
+
+    /// <summary>The unlit parts (lit windows at night), merged; none by day.</summary>
+    public Mesh? Glow { get; }
+
+    public StationLayout Station { get; }
+
+    public static LevelGeometry Generate(LevelData level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        return new LevelGeometry(level);
+    }
+
+    private static Mesh GroundMesh(LevelTerrain terrain, LevelScenery scenery)
+    {
+        var b = new MeshBuilder();
+        var random = new SceneryRandom(scenery.Seed ^ 0x67a0);
+        for (var j = 0; j < terrain.CellsZ; j++)
+        {
+            for (var i = 0; i < terrain.CellsX; i++)
+            {
+                var c00 = terrain.Corner(i, j);
+                var c10 = terrain.Corner(i + 1, j);
+                var c01 = terrain.Corner(i, j + 1);
+                var c11 = terrain.Corner(i + 1, j + 1);
+
+                // The hills take on a little of the stone colour; every facet is shaded a touch apart, for the low-poly look.
+                var rise = (terrain.RiseAt(i, j) + terrain.RiseAt(i + 1, j + 1)) * 0.5f;
+                var basis = Color.Lerp(scenery.Ground, scenery.Stone, 0.3f * rise);
+                b.Color = Shade(basis, random.Range(0.95f, 1.04f));
+                b.AddTriangle(c00, c10, c11, Vector3.UnitY);
+                b.Color = Shade(basis, random.Range(0.95f, 1.04f));
+                b.AddTriangle(c00, c11, c01, Vector3.UnitY);
+            }
+        }
+
+        return b.ToMesh("Ground");
+    }
+
+    private static (List<Mesh> Chunks, Mesh? Glow) MergeScenery(SceneryLayout layout)
+    {
+        var chunks = new SortedDictionary<(int, int), MeshBuilder>();
+        MeshBuilder? glow = null;
+        foreach (var piece in layout.Pieces)
+        {
+            var key = ((int)MathF.Floor(piece.Position.X / ChunkSize), (int)MathF.Floor(piece.Position.Z / ChunkSize));
+            if (!chunks.TryGetValue(key, out var builder))
+            {
+                builder = new MeshBuilder();
+                chunks.Add(key, builder);
+            }
+
+            foreach (var part in piece.Parts)
+            {
+                var into = part.Glow ? glow ??= new MeshBuilder() : builder;
+                into.AddMesh(SceneryShapes.Of(part.Shape), part.Transform, part.Color);
+            }
+        }
+
+        var meshes = new List<Mesh>(chunks.Count);
+        foreach (var ((x, z), builder) in chunks)
+        {
+            meshes.Add(builder.ToMesh($"Scenery {x},{z}"));
+        }
+
+        return (meshes, glow?.ToMesh("SceneryGlow"));
+    }
+
+    private static Color Shade(Color c, float s) => new(c.r * s, c.g * s, c.b * s);
+}

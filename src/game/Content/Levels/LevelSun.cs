@@ -1,0 +1,22 @@
+using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Rendering;
+
+namespace Tracklayer.Game;
+
+/// <summary>
+/// Makes the level's own directional light the scene's sun while the level is active. Each level brings its sun (its
+/// angle and strength belong to the level's light: a low gold sun at dusk, a pale one at night) and its lighting
+/// changer recolours it; the game scene needs no sun of its own.
+/// </summary>
+public sealed class LevelSun : Component
+{
+    public Light? sun;
+
+    protected override void OnEnable()
+    {
+        if (sun is not null)
+        {
+            RenderSettings.Of(Engine).sun = sun;
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Tracklayer.Game;
+
+public enum SceneryKind
+{
+    Tree,
+    Rock,
+    House,
+    Post,
+}
