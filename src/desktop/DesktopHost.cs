@@ -67,6 +67,7 @@ internal sealed class DesktopHost
     {
         engine.Scenes.LoadImmediately(GameSetup.FirstScene(engine, options));
         var session = new GameSession(engine, options, Console.Out);
+        var habits = new PlayerHabits(engine, options, error);
         var clock = Stopwatch.StartNew();
         var lastFrameAt = clock.Elapsed;
         var exitCode = 0;
@@ -86,6 +87,7 @@ internal sealed class DesktopHost
             var height = Raylib.GetScreenHeight();
             input.Report(engine, height, reportPointer: session.Player is null);
             session.BeforeStep();
+            habits.BeforeStep(engine.Input.PointerHeld);
 
             var now = clock.Elapsed;
             var dt = options.FixedDt ?? (float)(now - lastFrameAt).TotalSeconds;
@@ -109,6 +111,8 @@ internal sealed class DesktopHost
                 scene.Draw(engine, width, height);
                 ui.Draw(engine);
             }
+
+            habits.AfterDraw(fonts, width, height);
 
             if (isLast && options.ScreenshotPath is { } path && !Screenshot.Save(path, error))
             {

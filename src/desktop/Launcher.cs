@@ -1,5 +1,8 @@
 using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Resources;
 using Tracklayer.Engine.Store;
+using Tracklayer.Game;
+using Tracklayer.Game.Levels;
 
 namespace Tracklayer.Desktop;
 
@@ -16,6 +19,11 @@ internal static class Launcher
             return outcome.ExitCode;
         }
 
+        if (options.ValidateLevels)
+        {
+            return ValidateLevels(output, error);
+        }
+
         if (!options.Headless && DisplayCheck.Problem(Environment.GetEnvironmentVariable) is { } problem)
         {
             error.WriteLine(problem);
@@ -30,6 +38,12 @@ internal static class Launcher
         catch (StoreLockedException e)
         {
             error.WriteLine("error: " + e.Message);
+            return Failure;
+        }
+        catch (LevelFileException e)
+        {
+            error.WriteLine("error: the levels cannot be played:");
+            error.WriteLine(e.Message);
             return Failure;
         }
 
@@ -49,5 +63,25 @@ internal static class Launcher
                 return Failure;
             }
         }
+    }
+
+    /// <summary>Checks every level file and prints each fault; 0 when all levels can be played.</summary>
+    private static int ValidateLevels(TextWriter output, TextWriter error)
+    {
+        using var engine = new GameEngine();
+        var faults = LevelCatalog.Validate(LevelLoader.DefaultFolder, ResourceStore.Of(engine));
+        foreach (var fault in faults)
+        {
+            error.WriteLine(fault.ToString());
+        }
+
+        if (faults.Count > 0)
+        {
+            error.WriteLine($"error: {faults.Count} fault(s) in the levels.");
+            return Failure;
+        }
+
+        output.WriteLine("Every level file is sound.");
+        return 0;
     }
 }

@@ -18,13 +18,13 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void The_window_draws_the_sky_and_the_title_and_saves_its_last_frame()
+    public void The_window_opens_on_the_splash_with_the_title_and_saves_its_last_frame()
     {
         using var temp = new TempFolder();
         var screenshot = temp.Combine("not", "yet", "there", "out.png");
 
         var result = HostProcess.Run(
-            ["--frames", "120", "--screenshot", screenshot, "--data-dir", temp.Combine("data")],
+            ["--frames", "120", "--fixed-dt", "0.0166667", "--screenshot", screenshot, "--data-dir", temp.Combine("data")],
             virtualDisplay: DisplayEnvironment.XvfbRun is not null);
 
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -32,8 +32,10 @@ public class WindowTests
         var image = Decode(screenshot);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
-        var sky = BootView.Sky;
-        var skyPixels = 0;
+        // Two seconds in, the loader's splash is still up: its gradient from the top colour to the bottom one.
+        AssertNear(Game.GameScenes.SplashTop, Pixel(image, 10, 2));
+        AssertNear(Game.GameScenes.SplashBottom, Pixel(image, 10, image.Height - 3));
+
         var inkPixels = 0;
         var inkTop = int.MaxValue;
         var inkBottom = -1;
@@ -42,11 +44,7 @@ public class WindowTests
             for (var x = 0; x < image.Width; x++)
             {
                 var (r, g, b) = Pixel(image, x, y);
-                if (Near(r, sky.R) && Near(g, sky.G) && Near(b, sky.B))
-                {
-                    skyPixels++;
-                }
-                else if (r > 200 && g > 200 && b > 200)
+                if (r > 235 && g > 235 && b > 235)
                 {
                     inkPixels++;
                     inkTop = Math.Min(inkTop, y);
@@ -55,13 +53,17 @@ public class WindowTests
             }
         }
 
-        var total = image.Width * image.Height;
-        Assert.True(skyPixels > total * 0.9, $"{skyPixels} of {total} pixels are the sky colour");
         Assert.True(inkPixels > 2000, $"{inkPixels} pixels of text");
 
-        // The title and the frame count sit together a little above the middle, not scattered over the window.
-        Assert.InRange(inkTop, 300, 480);
-        Assert.InRange(inkBottom, inkTop + 60, 560);
+        // The title and the tagline sit together a little above the middle, not scattered over the window.
+        Assert.InRange(inkTop, 300, 420);
+        Assert.InRange(inkBottom, inkTop + 60, 520);
+    }
+
+    private static void AssertNear(Tracklayer.Engine.Mathematics.Color expected, (byte R, byte G, byte B) actual)
+    {
+        var (r, g, b) = ((int)(expected.r * 255), (int)(expected.g * 255), (int)(expected.b * 255));
+        Assert.True(Math.Abs(r - actual.R) < 12 && Math.Abs(g - actual.G) < 12 && Math.Abs(b - actual.B) < 12, $"expected about ({r}, {g}, {b}), got {actual}");
     }
 
     internal static ImageResult Decode(string path)

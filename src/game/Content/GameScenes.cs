@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Input;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.Rendering;
 using Tracklayer.Engine.Scenes;
@@ -52,12 +53,8 @@ public static class GameScenes
         var engine = scene.Engine;
         engine.CreateObject("DeviceManager").AddComponent<DeviceManager>();
 
-        var sun = engine.CreateObject("Sun");
-        sun.Transform.Rotation = EngineMath.Euler(50f, -30f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.intensity = 1.1f;
-        RenderSettings.Of(engine).sun = light;
 
+        // The level brings its own sun and sky: its template carries them with its lighting changer.
         var rig = CoasterRig.Build(engine);
 
         var cameraObject = engine.CreateObject("Main Camera");
@@ -80,6 +77,12 @@ public static class GameScenes
 
         var canvas = ScreensBuilder.BuildCanvas(engine);
         var screens = ScreensBuilder.BuildAll(engine, canvas, content.Photos);
+
+        // The desktop's keys beside the screens' own hotkeys: L and C for the manoeuvres, Space for Next.
+        var bindings = UiBindings.Of(engine);
+        bindings.BindKey(Key.L, screens.Hud.View.loopBtn);
+        bindings.BindKey(Key.C, screens.Hud.View.corkscrewBtn);
+        bindings.BindKey(Key.Space, screens.End.View.nextBtn);
         if (content.ShowFps)
         {
             AddFpsCounter(engine, canvas.Transform);
