@@ -12,6 +12,9 @@ namespace Tracklayer.Game;
 /// </summary>
 public sealed class Autoplayer
 {
+    /// <summary>How long the player looks at the level-complete screen before pressing Next.</summary>
+    public const double LookAtPhotoSeconds = 1.5;
+
     private readonly GameEngine engine;
     private readonly GameWatcher watcher;
     private readonly EngineRandom random;
@@ -24,6 +27,7 @@ public sealed class Autoplayer
     private Button? clicking;
     private int clickFrames;
     private double nextManoeuvreAt;
+    private double endShownAt = double.NaN;
 
     public Autoplayer(GameEngine engine, GameWatcher watcher, int seed)
     {
@@ -64,13 +68,19 @@ public sealed class Autoplayer
         var coaster = watcher.Coaster;
         if (watcher.End is { } end && end.bg.ActiveInHierarchy)
         {
-            if (held)
+            // A moment to look at the photo, as a person would, then Next.
+            if (double.IsNaN(endShownAt))
             {
-                held = false;
-                return;
+                endShownAt = now;
             }
 
-            Click(end.nextBtn);
+            held = false;
+            if (now - endShownAt >= LookAtPhotoSeconds)
+            {
+                endShownAt = double.NaN;
+                Click(end.nextBtn);
+            }
+
             return;
         }
 
