@@ -1,3 +1,4 @@
+using Tracklayer.Engine.Rendering;
 using Tracklayer.ArtGen;
 
 // Paints the screens' pictures and writes them as PNG files into assets/Resources/UI (or the folder given). With
@@ -34,14 +35,14 @@ foreach (var (name, paint) in pictures)
     var raster = paint();
     painted.Add(raster);
     var path = Path.Combine(folder, name + ".png");
-    File.WriteAllBytes(path, PngWriter.Encode(raster.Width, raster.Height, raster.ToBytes()));
+    File.WriteAllBytes(path, PngEncoder.Encode(raster.Width, raster.Height, raster.ToBytes()));
     Console.WriteLine($"{path} ({raster.Width} x {raster.Height})");
 }
 
 if (sheetPath is not null)
 {
     var sheet = ContactSheet.Lay(painted, 1400);
-    File.WriteAllBytes(sheetPath, PngWriter.Encode(sheet.Width, sheet.Height, sheet.ToBytes()));
+    File.WriteAllBytes(sheetPath, PngEncoder.Encode(sheet.Width, sheet.Height, sheet.ToBytes()));
     Console.WriteLine($"{sheetPath} ({sheet.Width} x {sheet.Height})");
 }
 

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tracklayer.Desktop.Rendering;
+using Tracklayer.Engine.Rendering;
 using Tracklayer.Game;
 using Tracklayer.Game.Levels;
 using Tracklayer.PhotoGen;
@@ -87,7 +88,7 @@ static unsafe byte[] Capture(SceneRenderer renderer, RideScene scene, int width,
             {
                 Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
                 var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-                png = PngFile.Encode(image.Width, image.Height, pixels);
+                png = PngEncoder.Encode(image.Width, image.Height, pixels);
             }
             finally
             {

@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Tracklayer.ArtGen;
+namespace Tracklayer.Engine.Rendering;
 
 /// <summary>Writes 8-bit RGBA pictures as PNG files: one IDAT chunk, each row filtered the way that packs it best.</summary>
-public static class PngWriter
+public static class PngEncoder
 {
     private static readonly byte[] Signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
     private static readonly uint[] CrcTable = MakeCrcTable();
