@@ -3,19 +3,31 @@ using BenchmarkDotNet.Running;
 namespace Tracklayer.Bench;
 
 /// <summary>
-/// Benchmarks of the engine and the game. With no arguments, runs the quick frame-loop harness and prints its figures;
-/// with BenchmarkDotNet arguments (for example --filter *), runs the BenchmarkDotNet suites.
+/// Benchmarks of the engine and the game, one mode per argument: frame-loop (the default), sim, alloc, memory, render
+/// and startup. Any other arguments go to the BenchmarkDotNet suites (for example --filter *).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] == "frame-loop")
+        var mode = args.Length == 0 ? "frame-loop" : args[0];
+        switch (mode)
         {
-            return FrameLoopHarness.Run();
+            case "frame-loop":
+                return FrameLoopHarness.Run();
+            case "sim":
+                return GameBenches.Sim();
+            case "alloc":
+                return GameBenches.Alloc();
+            case "memory":
+                return GameBenches.Memory();
+            case "render":
+                return ProcessBenches.Render(args.Skip(1).ToArray());
+            case "startup":
+                return ProcessBenches.Startup(args.Skip(1).ToArray());
+            default:
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+                return 0;
         }
-
-        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
-        return 0;
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Tracklayer.Engine.Core;
 using Tracklayer.Game;
 
@@ -14,9 +15,18 @@ internal sealed class GameSession
     private readonly GameEngine engine;
     private readonly HostOptions options;
     private readonly TextWriter output;
+
+    // Per-frame timings in milliseconds, kept for the closing percentiles. Sized for a long run up front so that the
+    // recording itself does not allocate during play; made before the allocation count starts, to stay out of it.
+    private readonly FrameTimes periods = new();
+    private readonly FrameTimes steps = new();
+    private readonly FrameTimes draws = new();
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private readonly long bytesAtStart = GC.GetTotalAllocatedBytes(precise: false);
     private readonly int[] collectionsAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+
+    private long frameStartedAt;
+    private double? firstFrameSeconds;
 
     public GameSession(GameEngine engine, HostOptions options, TextWriter output)
     {
@@ -24,6 +34,7 @@ internal sealed class GameSession
         this.options = options;
         this.output = output;
         Watcher = new GameWatcher(engine);
+        engine.Scenes.Loaded += CollectAfterLoad;
         if (options.Autoplay)
         {
             Player = new Autoplayer(engine, Watcher, engine.Random.CurrentSeed);
@@ -42,9 +53,54 @@ internal sealed class GameSession
     /// <summary>True once the run has completed the levels it was asked for.</summary>
     public bool Done => options.Levels is { } levels && Watcher.Completed.Count >= levels;
 
-    public void BeforeStep() => Player?.Feed();
+    public void BeforeStep()
+    {
+        var now = Stopwatch.GetTimestamp();
+        if (frameStartedAt != 0)
+        {
+            // From one frame's start to the next: in the window this holds the drawing and the frame pacing too.
+            periods.Add(Stopwatch.GetElapsedTime(frameStartedAt, now).TotalMilliseconds);
 
-    public void AfterStep() => Watcher.AfterFrame();
+            // The second frame starts once the first is on screen (when the host reports no drawing of its own).
+            firstFrameSeconds ??= SecondsSinceProcessStart();
+        }
+
+        frameStartedAt = now;
+        Player?.Feed();
+    }
+
+    public void AfterStep()
+    {
+        Watcher.AfterFrame();
+        steps.Add(Stopwatch.GetElapsedTime(frameStartedAt).TotalMilliseconds);
+    }
+
+    /// <summary>
+    /// For a host that draws: call once the frame is drawn (before the buffers are swapped, so that frame pacing is
+    /// not counted). Gives the stats the frame's step-and-draw time and the time to the first frame.
+    /// </summary>
+    public void AfterDraw()
+    {
+        draws.Add(Stopwatch.GetElapsedTime(frameStartedAt).TotalMilliseconds);
+        firstFrameSeconds ??= SecondsSinceProcessStart();
+    }
+
+    /// <summary>
+    /// A scene load is already a long frame and leaves the previous scene's objects as garbage: collecting here, once
+    /// per scene, keeps the collections out of the level that follows.
+    /// </summary>
+    internal static void CollectAfterLoad(Engine.Scenes.Scene loaded)
+    {
+        _ = loaded;
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+    }
+
+    private static double SecondsSinceProcessStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return (DateTime.Now - process.StartTime).TotalSeconds;
+    }
 
     public void WriteStats()
     {
@@ -53,11 +109,74 @@ internal sealed class GameSession
             return;
         }
 
+        var drawn = draws.Count > 0 ? ",\"drawMs\":" + draws.Summary() : string.Empty;
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"{{\"frames\":{engine.Time.FrameCount},\"gameSeconds\":{engine.Time.NowAsDouble:0.###},\"wallSeconds\":{wall.Elapsed.TotalSeconds:0.###}," +
             $"\"levelsCompleted\":{Watcher.Completed.Count},\"gen0\":{GC.CollectionCount(0) - collectionsAtStart[0]}," +
             $"\"gen1\":{GC.CollectionCount(1) - collectionsAtStart[1]},\"gen2\":{GC.CollectionCount(2) - collectionsAtStart[2]}," +
-            $"\"bytesAllocated\":{GC.GetTotalAllocatedBytes(precise: false) - bytesAtStart}}}"));
+            $"\"bytesAllocated\":{GC.GetTotalAllocatedBytes(precise: false) - bytesAtStart}," +
+            $"\"peakWorkingSetBytes\":{PeakWorkingSet()},\"firstFrameSeconds\":{firstFrameSeconds ?? 0:0.####}," +
+            $"\"frameMs\":{periods.Summary()},\"stepMs\":{steps.Summary()}{drawn}}}"));
+    }
+
+    private static long PeakWorkingSet()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.PeakWorkingSet64;
+    }
+
+    /// <summary>
+    /// One series of frame times, summarised as the median and 99th percentile of its first and last tenth (the first
+    /// tenth after a warm-up of <see cref="WarmupFrames"/>, while the first scene's caches fill) and of the whole run.
+    /// </summary>
+    internal sealed class FrameTimes
+    {
+        public const int WarmupFrames = 60;
+
+        private double[] values = new double[1 << 15];
+
+        public int Count { get; private set; }
+
+        public void Add(double milliseconds)
+        {
+            if (Count == values.Length)
+            {
+                Array.Resize(ref values, values.Length * 2);
+            }
+
+            values[Count++] = milliseconds;
+        }
+
+        public string Summary()
+        {
+            var tenth = Math.Max(1, Count / 10);
+            var warmup = Math.Min(WarmupFrames, Count / 10);
+            return string.Create(
+                CultureInfo.InvariantCulture,
+                $"{{\"frames\":{Count},\"first\":{Part(warmup, Math.Min(tenth, Count - warmup))},\"last\":{Part(Math.Max(0, Count - tenth), Math.Min(tenth, Count))}," +
+                $"\"all\":{Part(warmup, Count - warmup)}}}");
+        }
+
+        /// <summary>The median and 99th percentile (nearest rank) of <paramref name="length"/> values from <paramref name="start"/>.</summary>
+        internal (double Median, double P99) Percentiles(int start, int length)
+        {
+            if (length <= 0)
+            {
+                return (0, 0);
+            }
+
+            var part = values.AsSpan(start, length).ToArray();
+            Array.Sort(part);
+            return (part[Rank(0.5, length)], part[Rank(0.99, length)]);
+        }
+
+        private static int Rank(double quantile, int length) => Math.Clamp((int)Math.Ceiling(quantile * length) - 1, 0, length - 1);
+
+        private string Part(int start, int length)
+        {
+            var (median, p99) = Percentiles(start, length);
+            return string.Create(CultureInfo.InvariantCulture, $"{{\"median\":{median:0.###},\"p99\":{p99:0.###}}}");
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Rendering;
 
 namespace Tracklayer.Desktop.Rendering;
@@ -36,11 +37,18 @@ internal sealed class SkinCache : IDisposable
             entry.Gpu = GpuMesh.Upload(mesh, dynamic: true, entry.Positions, entry.Normals);
             entry.Version = mesh.Version;
             entry.SkinnedFrame = frame;
+            entry.PoseChanged(renderer);
         }
         else if (entry.SkinnedFrame != frame)
         {
-            renderer.SkinInto(entry.Positions, entry.Normals);
-            entry.Gpu.RewriteShape(entry.Positions, entry.Normals);
+            // Laid rail keeps its joints still: a pose that has not moved since the last skinning is already on the
+            // GPU, so only moving skins pay for the skinning and the upload.
+            if (entry.PoseChanged(renderer))
+            {
+                renderer.SkinInto(entry.Positions, entry.Normals);
+                entry.Gpu.RewriteShape(entry.Positions, entry.Normals);
+            }
+
             entry.SkinnedFrame = frame;
         }
 
@@ -79,5 +87,46 @@ internal sealed class SkinCache : IDisposable
         public int LastUsedFrame;
         public Vector3[] Positions = [];
         public Vector3[] Normals = [];
+
+        // What the skinned shape was made from: the renderer's own world matrix, then each bone's (NaN for a bone
+        // that is gone), and the bone array itself.
+        private Matrix4x4[] pose = [];
+        private Transform?[]? poseBones;
+
+        /// <summary>Records the renderer's current pose; true when it differs from the one recorded before.</summary>
+        public bool PoseChanged(SkinnedMeshRenderer renderer)
+        {
+            var bones = renderer.bones;
+            var changed = !ReferenceEquals(bones, poseBones) || pose.Length != bones.Length + 1;
+            if (changed)
+            {
+                poseBones = bones;
+                pose = new Matrix4x4[bones.Length + 1];
+            }
+
+            changed |= Record(0, renderer.Transform.LocalToWorldMatrix);
+            for (var i = 0; i < bones.Length; i++)
+            {
+                var bone = bones[i];
+                changed |= Record(i + 1, bone.IsAlive() ? bone!.LocalToWorldMatrix : Missing);
+            }
+
+            return changed;
+        }
+
+        private static readonly Matrix4x4 Missing = new(
+            float.NaN, 0, 0, 0, 0, float.NaN, 0, 0, 0, 0, float.NaN, 0, 0, 0, 0, float.NaN);
+
+        private bool Record(int index, Matrix4x4 matrix)
+        {
+            // Bitwise, so that a gone bone (NaN) matches itself from frame to frame.
+            var same = BitwiseEqual(pose[index], matrix);
+            pose[index] = matrix;
+            return !same;
+        }
+
+        private static bool BitwiseEqual(Matrix4x4 a, Matrix4x4 b) =>
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a))
+                .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
     }
 }

@@ -21,6 +21,9 @@ public sealed partial class GameEngine : IDisposable
     private readonly List<Component?> lateUpdates = [];
     private readonly List<Component?> fixedUpdates = [];
     private readonly List<Component> pendingStarts = [];
+
+    // The components still inactive after a start pass, reused from frame to frame (the pass runs once per Step).
+    private readonly List<Component> startsWaiting = [];
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Component> awakeQueue = [];
     private readonly List<IEngineSystem>[] systems = [[], [], [], []];
@@ -173,6 +176,9 @@ public sealed partial class GameEngine : IDisposable
             current = previous;
         }
     }
+
+    /// <summary>How many templates this engine has cloned: lets a benchmark tell a cloning frame from a plain one.</summary>
+    public long InstantiatedCount { get; private set; }
 
     public SceneObject Instantiate(Template template) => Instantiate(template, null, null, null);
 
@@ -356,6 +362,7 @@ public sealed partial class GameEngine : IDisposable
 
     private SceneObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
+        InstantiatedCount++;
         SceneObject? root = null;
         Build(() =>
         {
@@ -442,7 +449,8 @@ public sealed partial class GameEngine : IDisposable
         }
 
         // Starts may create objects whose components start in this same pass.
-        var waiting = new List<Component>();
+        var waiting = startsWaiting;
+        waiting.Clear();
         for (var i = 0; i < pendingStarts.Count; i++)
         {
             var c = pendingStarts[i];
@@ -463,6 +471,7 @@ public sealed partial class GameEngine : IDisposable
 
         pendingStarts.Clear();
         pendingStarts.AddRange(waiting);
+        waiting.Clear();
     }
 
     private void RunPhase(List<Component?> list, ComponentHooks hook)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.Rendering;
 
 namespace Tracklayer.Engine.UI;
@@ -115,7 +116,10 @@ public sealed class Canvas : Component
     public void CollectGraphics(List<Graphic> into)
     {
         into.Clear();
-        Collect(SceneObject, into);
+        if (SceneObject.ActiveInHierarchy)
+        {
+            Collect(SceneObject, into, layoutRect.parent?.rect ?? default);
+        }
     }
 
     protected internal override void Awake()
@@ -208,19 +212,27 @@ public sealed class Canvas : Component
         }
     }
 
-    private static void Collect(SceneObject obj, List<Graphic> into)
+    /// <summary>
+    /// One object of the walk: its parent is active in the hierarchy and up to date, with <paramref name="parentRect"/>
+    /// the parent's rectangle (the default one when it has none), so each element syncs once with no walk upwards.
+    /// </summary>
+    private static void Collect(SceneObject obj, List<Graphic> into, Rect parentRect)
     {
-        if (!obj.ActiveInHierarchy)
-        {
-            return;
-        }
-
+        var childParentRect = default(Rect);
+        var hasRect = false;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is LayoutRect rect)
             {
-                rect.Sync();
+                rect.SyncUnder(parentRect);
+
+                // Children see the first rectangle, as their parent lookup does.
+                if (!hasRect)
+                {
+                    hasRect = true;
+                    childParentRect = rect.RectAsSynced;
+                }
             }
             else if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled)
             {
@@ -231,7 +243,11 @@ public sealed class Canvas : Component
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            Collect(children[i].SceneObject, into);
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf)
+            {
+                Collect(child, into, childParentRect);
+            }
         }
     }
 

@@ -192,7 +192,35 @@ public sealed class LayoutRect : Component
             DrivingCanvas!.ApplyRoot(this);
         }
 
-        var parentRect = parent?.rect ?? default;
+        SyncTo(parent?.rect ?? default);
+    }
+
+    /// <summary>
+    /// <see cref="Sync"/> for a pass that has just brought the parent up to date and knows its rectangle (the default
+    /// one when the parent has no <see cref="LayoutRect"/>): spares every element a walk up to its canvas.
+    /// </summary>
+    internal void SyncUnder(Rect parentRect)
+    {
+        if (IsDrivenByCanvas)
+        {
+            DrivingCanvas!.ApplyRoot(this);
+        }
+
+        SyncTo(parentRect);
+    }
+
+    /// <summary>The local rectangle as of the last sync, without syncing again.</summary>
+    internal Rect RectAsSynced
+    {
+        get
+        {
+            var size = SizeIn(appliedParentRect);
+            return new Rect(-pivotValue.X * size.X, -pivotValue.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    private void SyncTo(Rect parentRect)
+    {
         var local = LocalXY();
         if (!synced)
         {

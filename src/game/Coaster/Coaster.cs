@@ -235,6 +235,7 @@ public sealed class Coaster : Component
     {
         follower!.spline = spline;
         splineLength = spline.CalculateLength(0d, 1d);
+        ReserveSamples();
     }
 
     /// <summary>Lays the first rail segment and starts listening to the bus and the joystick; the ride waits for LevelStart.</summary>
@@ -252,6 +253,7 @@ public sealed class Coaster : Component
         jc!.Init(rear.Position, rear.Rotation);
         positions = [rear.Position];
         upDirections = [rear.Up];
+        ReserveSamples();
 
         GameEvents.Receive<GameEvents.LevelStart>()!.Subscribe(OnLevelStart);
         GameEvents.Receive<GameEvents.RollerCoasterComplete>()!.Subscribe(OnRollerCoasterComplete);
@@ -268,6 +270,17 @@ public sealed class Coaster : Component
         }
 
         prevHeight = coasterCart.LocalPosition.Y;
+    }
+
+    /// <summary>
+    /// Makes room for a rail sample every positionDistance of the path, twice over for loops and corkscrews, so that
+    /// the sample lists do not grow (and allocate) while the cart is being steered.
+    /// </summary>
+    private void ReserveSamples()
+    {
+        var samples = (int)Math.Min(1 << 20, (2.0 * splineLength / Math.Max(positionDistance, 0.01f)) + 256);
+        positions.EnsureCapacity(samples);
+        upDirections.EnsureCapacity(samples);
     }
 
     /// <summary>Publishes one sample of the mood score for the level's average.</summary>

@@ -1,0 +1,135 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Tracklayer.Bench;
+
+/// <summary>
+/// Whole-game benchmarks in this process: the headless game with the built-in player over <see cref="Levels"/>
+/// levels. Each prints one line of figures, <c>key=value</c> pairs.
+/// </summary>
+public static class GameBenches
+{
+    public const int Levels = 10;
+
+    // Far more than ten levels take; a run that reaches it has stalled.
+    private const int MaxFrames = Levels * 20_000;
+
+    /// <summary>Game seconds per wall second over the whole run, scene loads included.</summary>
+    public static int Sim()
+    {
+        using var run = new GameRun();
+        var watch = Stopwatch.StartNew();
+        var frames = 0;
+        while (run.LevelsCompleted < Levels && frames < MaxFrames)
+        {
+            run.Frame();
+            frames++;
+        }
+
+        watch.Stop();
+        var game = run.Engine.Time.NowAsDouble;
+        Print($"sim levels={run.LevelsCompleted} frames={frames} gameSeconds={game:0.###} wallSeconds={watch.Elapsed.TotalSeconds:0.###} realTimeRatio={game / watch.Elapsed.TotalSeconds:0.#} usPerFrame={watch.Elapsed.TotalMicroseconds / frames:0.#}");
+        return run.LevelsCompleted == Levels ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Bytes per frame while the cart is steered (frames that clone a rail segment or a support counted apart) and the
+    /// collections inside each level, from its scene load to its completion.
+    /// </summary>
+    public static int Alloc()
+    {
+        using var run = new GameRun();
+        long plainFrames = 0, plainBytes = 0, plainAllocating = 0, plainMax = 0;
+        long cloneFrames = 0, cloneBytes = 0;
+        long otherFrames = 0, otherBytes = 0;
+        int maxGen0 = 0, maxGen1 = 0, maxGen2 = 0;
+        var levelGen = (0, 0, 0);
+        var inLevel = false;
+        var completed = 0;
+        var frames = 0;
+        while (run.LevelsCompleted < Levels && frames < MaxFrames)
+        {
+            var steering = run.Steering;
+            var clones = run.Engine.InstantiatedCount;
+            var gensBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run.Frame();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            if (!steering)
+            {
+                otherFrames++;
+                otherBytes += bytes;
+            }
+            else if (run.Engine.InstantiatedCount != clones)
+            {
+                cloneFrames++;
+                cloneBytes += bytes;
+            }
+            else
+            {
+                plainFrames++;
+                plainBytes += bytes;
+                plainMax = Math.Max(plainMax, bytes);
+                if (bytes > 0)
+                {
+                    plainAllocating++;
+                }
+            }
+
+            // A level runs from the first steered frame of its scene to the frame before its completion: the frame
+            // that completes it also loads the next scene, and collects after it, between the levels.
+            if (!inLevel && run.Steering)
+            {
+                inLevel = true;
+                levelGen = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            }
+
+            if (inLevel && run.LevelsCompleted != completed)
+            {
+                inLevel = false;
+                completed = run.LevelsCompleted;
+                maxGen0 = Math.Max(maxGen0, gensBefore.Item1 - levelGen.Item1);
+                maxGen1 = Math.Max(maxGen1, gensBefore.Item2 - levelGen.Item2);
+                maxGen2 = Math.Max(maxGen2, gensBefore.Item3 - levelGen.Item3);
+            }
+        }
+
+        Print($"alloc levels={run.LevelsCompleted} steeringFrames={plainFrames} steeringBytesPerFrame={Ratio(plainBytes, plainFrames):0.##} steeringFramesAllocating={plainAllocating} steeringMaxBytes={plainMax} " +
+            $"cloneFrames={cloneFrames} cloneBytesPerFrame={Ratio(cloneBytes, cloneFrames):0} otherFrames={otherFrames} otherBytesPerFrame={Ratio(otherBytes, otherFrames):0} " +
+            $"maxGen0PerLevel={maxGen0} maxGen1PerLevel={maxGen1} maxGen2PerLevel={maxGen2}");
+        return 0;
+    }
+
+    /// <summary>Peak working set once the first level is complete, and once all of them are.</summary>
+    public static int Memory()
+    {
+        using var run = new GameRun();
+        long afterFirst = 0;
+        var frames = 0;
+        while (run.LevelsCompleted < Levels && frames < MaxFrames)
+        {
+            run.Frame();
+            frames++;
+            if (afterFirst == 0 && run.LevelsCompleted >= 1)
+            {
+                afterFirst = PeakWorkingSet();
+            }
+        }
+
+        var afterAll = PeakWorkingSet();
+        Print($"memory levels={run.LevelsCompleted} peakAfterFirstMB={afterFirst / 1048576.0:0.#} peakAfterAllMB={afterAll / 1048576.0:0.#} ratio={(double)afterAll / afterFirst:0.###}");
+        return 0;
+    }
+
+    private static long PeakWorkingSet()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.PeakWorkingSet64;
+    }
+
+    private static double Ratio(long total, long count) => count == 0 ? 0 : (double)total / count;
+
+    // The build runs with invariant globalization, so interpolated figures print with a dot.
+    private static void Print(string line) => Console.WriteLine(line);
+}

@@ -1,0 +1,76 @@
+using System.Runtime;
+using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Hosting;
+using Tracklayer.Engine.Store;
+using Tracklayer.Game;
+using VelkLibrary;
+
+namespace Tracklayer.Bench;
+
+/// <summary>
+/// The whole game in this process, as the headless host runs it: the same store, scenes and built-in player, stepped
+/// at 1/60 s. Benchmarks step it frame by frame so that they can measure around each frame.
+/// </summary>
+public sealed class GameRun : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    private readonly string dataDir;
+
+    public GameRun(int seed = 5)
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "tracklayer-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        Engine = new GameEngine(seed);
+        Engine.ReplaceStore(StoreOpener.Open(dataDir, Engine.Log));
+        var analytics = AnalyticsServices.For(Engine);
+        analytics.Folder = dataDir;
+        analytics.UtcNow = static () => DateTime.UtcNow;
+        var catalog = LevelCatalog.Load(Engine);
+        GameScenes.Register(Engine, new GameContent(catalog.Config, catalog.Photos));
+        Watcher = new GameWatcher(Engine);
+
+        // As the game's session does: one full collection after each scene load, none inside a level.
+        Engine.Scenes.Loaded += _ =>
+        {
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        };
+        Player = new Autoplayer(Engine, Watcher, Engine.Random.CurrentSeed);
+        Runner = new HeadlessRunner(Engine, Dt);
+        Runner.Load(GameScenes.LoaderScene);
+    }
+
+    public GameEngine Engine { get; }
+
+    public GameWatcher Watcher { get; }
+
+    public Autoplayer Player { get; }
+
+    public HeadlessRunner Runner { get; }
+
+    public int LevelsCompleted => Watcher.Completed.Count;
+
+    /// <summary>True while the cart is being steered: the stage has started and the ride is not over.</summary>
+    public bool Steering => Watcher.Coaster is { } c && c.stageStarted && !c.stageComplete && !c.coasterComplete;
+
+    public void Frame()
+    {
+        Player.Feed();
+        Engine.Step(Dt);
+        Watcher.AfterFrame();
+    }
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+}

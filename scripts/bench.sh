@@ -1,0 +1,71 @@
+#!/usr/bin/env bash
+# Runs every performance benchmark and prints one line per budget: the figure, the goal, met or not met.
+# Usage: scripts/bench.sh [--no-window]   (--no-window skips the frame-time and start-up runs, which need a display)
+# The windowed runs go through xvfb-run at 540x960 unless DISPLAY is already set. The ride takes 7200 frames at the
+# game's paced 60 frames per second: about two minutes.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+window=1
+if [[ "${1:-}" == "--no-window" ]]; then
+    window=0
+fi
+
+echo "building (Release)..." >&2
+dotnet build -c Release src/desktop/Tracklayer.csproj -v q -nologo >/dev/null
+dotnet build -c Release bench/Tracklayer.Bench/Tracklayer.Bench.csproj -v q -nologo >/dev/null
+dotnet build -c Release bench/BareWindow/BareWindow.csproj -v q -nologo >/dev/null
+
+bench="dotnet bench/Tracklayer.Bench/bin/Release/net10.0/Tracklayer.Bench.dll"
+on_display() {
+    if [[ -n "${DISPLAY:-}" ]]; then
+        "$@"
+    else
+        xvfb-run -a -s "-screen 0 1280x1024x24" "$@"
+    fi
+}
+
+# field LINE KEY: the value of key=value in a benchmark's line.
+field() { tr ' ' '\n' <<<"$1" | sed -n "s/^$2=//p"; }
+
+# verdict NAME VALUE SHOWN GOAL-TEXT AWK-CONDITION (on the number x = VALUE)
+verdict() {
+    local met
+    met=$(awk -v x="$2" "BEGIN { x += 0; print (($5) ? \"met\" : \"not met\") }")
+    printf '%-34s %-44s goal %-22s %s\n' "$1" "$3" "$4" "$met"
+}
+
+sim=$($bench sim)
+alloc=$($bench alloc)
+memory=$($bench memory)
+echo "$sim" >&2
+echo "$alloc" >&2
+echo "$memory" >&2
+
+ratio=$(field "$sim" realTimeRatio)
+verdict "1 throughput (10 levels headless)" "$ratio" "${ratio}x real time" ">= 1000x" "x >= 1000"
+steer=$(field "$alloc" steeringBytesPerFrame)
+verdict "2a steering frame allocation" "$steer" "$steer B/frame ($(field "$alloc" steeringFramesAllocating) frames allocate)" "0 B/frame" "x == 0"
+echo "   (apart: clone frames $(field "$alloc" cloneFrames) at $(field "$alloc" cloneBytesPerFrame) B; menus/loads $(field "$alloc" otherFrames) at $(field "$alloc" otherBytesPerFrame) B)"
+gen0=$(field "$alloc" maxGen0PerLevel)
+gen2=$(field "$alloc" maxGen2PerLevel)
+verdict "2b collections inside a level" "$gen0" "worst level gen0 $gen0, gen2 $gen2" "gen0 <= 1, gen2 = 0" "x <= 1 && $gen2 == 0"
+
+if [[ $window == 1 ]]; then
+    render=$(on_display $bench render)
+    startup=$(on_display $bench startup)
+    echo "$render" >&2
+    echo "$startup" >&2
+    if [[ $(field "$render" series) == drawMs ]]; then
+        verdict "3 flat frame time (last/first)" "$(field "$render" lastOverFirst)" "$(field "$render" lastOverFirst) (median step+draw)" "<= 1.1" "x <= 1.1"
+        verdict "4 hitches (p99/median)" "$(field "$render" p99OverMedian)" "$(field "$render" p99OverMedian)" "<= 1.5" "x <= 1.5"
+    else
+        # Without the host's AfterDraw call only the paced frame period is known, which hides the drawing's cost.
+        echo "3 flat frame time, 4 hitches: not measured (the window host does not call GameSession.AfterDraw)"
+    fi
+    verdict "5 start-up (game/bare window)" "$(field "$startup" ratio)" "$(field "$startup" ratio)" "<= 2" "x <= 2"
+else
+    echo "3, 4, 5: skipped (--no-window)"
+fi
+
+verdict "6 memory (peak RSS 10 levels/1)" "$(field "$memory" ratio)" "$(field "$memory" ratio)" "<= 1.2" "x <= 1.2"
