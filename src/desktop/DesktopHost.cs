@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Tracklayer.Desktop.Rendering;
+using Tracklayer.Desktop.Replay;
 using Tracklayer.Desktop.UI;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Rendering;
@@ -24,18 +25,20 @@ internal sealed class DesktopHost
     private readonly GameEngine engine;
     private readonly HostOptions options;
     private readonly TextWriter error;
+    private readonly InputTape tape;
     private readonly RaylibInput input = new();
     private int appliedFrameRate;
     private (int Width, int Height) reportedSize;
 
-    private DesktopHost(GameEngine engine, HostOptions options, TextWriter error)
+    private DesktopHost(GameEngine engine, HostOptions options, TextWriter error, InputTape tape)
     {
         this.engine = engine;
         this.options = options;
         this.error = error;
+        this.tape = tape;
     }
 
-    public static int Run(GameEngine engine, HostOptions options, TextWriter error)
+    public static int Run(GameEngine engine, HostOptions options, TextWriter error, InputTape? tape = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -55,7 +58,7 @@ internal sealed class DesktopHost
             // Both renderers hold GL objects: they go before the window does.
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer(warn: message => engine.Log.Warning(message));
-            return new DesktopHost(engine, options, error).Loop(fonts, scene, ui);
+            return new DesktopHost(engine, options, error, tape ?? InputTape.None).Loop(fonts, scene, ui);
         }
         finally
         {
@@ -68,6 +71,7 @@ internal sealed class DesktopHost
         engine.Scenes.LoadImmediately(GameSetup.FirstScene(engine, options));
         var session = new GameSession(engine, options, Console.Out);
         var habits = new PlayerHabits(engine, options, error);
+        var monkey = options.Monkey ? new Tracklayer.Game.MonkeyPlayer(engine, session.Watcher, engine.Random.CurrentSeed) { PausesByItself = false } : null;
         var clock = Stopwatch.StartNew();
         var lastFrameAt = clock.Elapsed;
         var exitCode = 0;
@@ -85,14 +89,30 @@ internal sealed class DesktopHost
 
             ApplyDisplaySettings();
             var height = Raylib.GetScreenHeight();
-            input.Report(engine, height, reportPointer: session.Player is null);
-            session.BeforeStep();
-            habits.BeforeStep(engine.Input.PointerHeld);
-
             var now = clock.Elapsed;
             var dt = options.FixedDt ?? (float)(now - lastFrameAt).TotalSeconds;
             lastFrameAt = now;
+            if (tape.Replaying)
+            {
+                // The recording is the input and the clock; the window only shows what it does.
+                if (!tape.TryFeed(engine, out dt))
+                {
+                    break;
+                }
+
+                isLast |= tape.AtEnd;
+            }
+            else
+            {
+                input.Report(engine, height, reportPointer: session.Player is null);
+            }
+
+            session.BeforeStep();
+            monkey?.Feed();
+            habits.BeforeStep(engine.Input.PointerHeld);
+
             engine.Step(dt);
+            tape.AfterStep(engine, dt);
             session.AfterStep();
             if (session.Done)
             {
@@ -119,6 +139,7 @@ internal sealed class DesktopHost
                 exitCode = Launcher.Failure;
             }
 
+            session.AfterDraw();
             Raylib.EndDrawing();
 
             if (isLast)

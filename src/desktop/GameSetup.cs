@@ -62,8 +62,9 @@ internal static class GameSetup
             }
 
             // The analytics lines go beside the progress, stamped with the real time (the game itself never reads it).
+            // A data folder the store could not use (it fell back to memory, saying so once) is no place for them either.
             var analytics = AnalyticsServices.For(engine);
-            analytics.Folder = options.DataDir;
+            analytics.Folder = engine.Store is MemoryStore ? null : options.DataDir;
             analytics.UtcNow = static () => DateTime.UtcNow;
 
             RegisterScenes(engine, options);

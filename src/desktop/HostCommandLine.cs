@@ -97,6 +97,25 @@ internal static class HostCommandLine
         Description = "Check every level file, print each fault with its file and field, and exit (1 if any fault).",
     };
 
+    private static readonly Option<bool> Monkey = new("--monkey")
+    {
+        Description = "Let a careless player meddle with the built-in one: random presses, drags and mashing, Escape, pauses, Next again and again (implies --autoplay).",
+    };
+
+    private static readonly Option<string?> Record = new("--record")
+    {
+        Description = "Write the run's input (pointer, keys, gamepad, frame times) and seed to FILE, for --replay.",
+        HelpName = "FILE",
+        CustomParser = ParseFilePath,
+    };
+
+    private static readonly Option<string?> Replay = new("--replay")
+    {
+        Description = "Play the input recorded in FILE instead of live input, with its seed and frame times; the run ends with the recording.",
+        HelpName = "FILE",
+        CustomParser = ParseFilePath,
+    };
+
     private static readonly RootCommand Root = BuildRoot();
 
     /// <summary>
@@ -138,12 +157,15 @@ internal static class HostCommandLine
             DataDir = result.GetValue(DataDir)!,
             Seed = result.GetValue(Seed),
             Demo = result.GetValue(Demo),
-            Autoplay = result.GetValue(Autoplay),
             Levels = result.GetValue(Levels),
             Stats = result.GetValue(Stats),
             ResetProgress = result.GetValue(ResetProgress),
             ShowFps = result.GetValue(ShowFps),
             ValidateLevels = result.GetValue(ValidateLevels),
+            Monkey = result.GetValue(Monkey),
+            Autoplay = result.GetValue(Autoplay) || result.GetValue(Monkey),
+            RecordPath = result.GetValue(Record),
+            ReplayPath = result.GetValue(Replay),
         };
         return new CommandLineOutcome(options, 0);
     }
@@ -172,12 +194,32 @@ internal static class HostCommandLine
         root.Options.Add(ResetProgress);
         root.Options.Add(ShowFps);
         root.Options.Add(ValidateLevels);
+        root.Options.Add(Monkey);
+        root.Options.Add(Record);
+        root.Options.Add(Replay);
         root.Validators.Add(CheckCombination);
         return root;
     }
 
     private static void CheckCombination(CommandResult command)
     {
+        var replay = command.GetResult(Replay) is { Implicit: false } replayed ? replayed : null;
+        if (replay is not null)
+        {
+            foreach (var other in (Option[])[Autoplay, Monkey, Seed, FixedDt, Record])
+            {
+                if (command.GetResult(other) is { Implicit: false })
+                {
+                    command.AddError($"--replay '{ValueOf(replay)}' plays the recorded input, seed and frame times; it cannot be used with {other.Name}.");
+                }
+            }
+        }
+
+        if (command.GetResult(Monkey) is { Implicit: false } && command.GetResult(Record) is { Implicit: false } record)
+        {
+            command.AddError($"--record '{ValueOf(record)}' holds input only, and --monkey also pauses the game itself; they cannot be used together.");
+        }
+
         if (!command.GetValue(Headless))
         {
             return;
@@ -188,9 +230,9 @@ internal static class HostCommandLine
             command.AddError($"--screenshot '{ValueOf(screenshot)}' needs a window to draw in; it cannot be used with --headless.");
         }
 
-        if (command.GetResult(Frames) is null && command.GetResult(Levels) is null)
+        if (command.GetResult(Frames) is null && command.GetResult(Levels) is null && replay is null)
         {
-            command.AddError("--headless needs --frames N or --levels N: a headless run has no window to close and would never end.");
+            command.AddError("--headless needs --frames N, --levels N or --replay FILE: a headless run has no window to close and would never end.");
         }
     }
 
@@ -221,6 +263,18 @@ internal static class HostCommandLine
         if (text.Trim().Length == 0 || !text.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
         {
             result.AddError($"{OptionName(result)} '{text}' is not valid: expected a file name ending in .png.");
+            return null;
+        }
+
+        return text;
+    }
+
+    private static string? ParseFilePath(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (text.Trim().Length == 0 || text.EndsWith('/') || text.EndsWith(Path.DirectorySeparatorChar))
+        {
+            result.AddError($"{OptionName(result)} '{text}' is not valid: expected a file name.");
             return null;
         }
 

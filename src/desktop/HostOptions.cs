@@ -42,4 +42,13 @@ public sealed record HostOptions
 
     /// <summary>Check every level file and exit: 0 when all are sound, 1 otherwise.</summary>
     public bool ValidateLevels { get; init; }
+
+    /// <summary>A careless player meddles with the built-in one's input (implies <see cref="Autoplay"/>).</summary>
+    public bool Monkey { get; init; }
+
+    /// <summary>Write the run's input and seed to this file, to play it back with <see cref="ReplayPath"/>.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play this recorded input back instead of live input, with the recorded seed and frame times.</summary>
+    public string? ReplayPath { get; init; }
 }

@@ -1,3 +1,4 @@
+using Tracklayer.Desktop.Replay;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Resources;
 using Tracklayer.Engine.Store;
@@ -30,6 +31,23 @@ internal static class Launcher
             return Failure;
         }
 
+        InputPlayer? replay = null;
+        if (options.ReplayPath is { } replayPath)
+        {
+            try
+            {
+                replay = InputPlayer.Load(replayPath);
+            }
+            catch (InputRecordingException e)
+            {
+                error.WriteLine("error: " + e.Message);
+                return Failure;
+            }
+
+            // The recorded run's seed; the recording stands in for the built-in player and the clock.
+            options = options with { Seed = replay.Seed, Autoplay = false, FixedDt = null };
+        }
+
         GameEngine engine;
         try
         {
@@ -47,14 +65,31 @@ internal static class Launcher
             return Failure;
         }
 
-        // Disposing the engine commits and closes the store, however the run ends.
-        using (engine)
+        InputRecorder? recorder = null;
+        if (options.RecordPath is { } recordPath)
         {
             try
             {
+                recorder = InputRecorder.Create(recordPath, engine.Random.CurrentSeed);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                engine.Dispose();
+                error.WriteLine($"error: the recording '{recordPath}' cannot be written: {e.Message}");
+                return Failure;
+            }
+        }
+
+        // Disposing the engine commits and closes the store, however the run ends.
+        using (engine)
+        using (recorder)
+        {
+            try
+            {
+                var tape = new InputTape(replay, recorder);
                 return options.Headless
-                    ? HeadlessHost.Run(engine, options, output)
-                    : DesktopHost.Run(engine, options, error);
+                    ? HeadlessHost.Run(engine, options, output, tape)
+                    : DesktopHost.Run(engine, options, error, tape);
             }
             catch (Exception e)
             {

@@ -1,5 +1,5 @@
-using Tracklayer.Engine.Rendering;
 using Tracklayer.ArtGen;
+using Tracklayer.Engine.Rendering;
 
 // Paints the screens' pictures and writes them as PNG files into assets/Resources/UI (or the folder given). With
 // "--sheet FILE" it also lays them all out over a checkerboard in one picture, to look them over at a glance.

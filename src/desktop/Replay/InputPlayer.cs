@@ -1,0 +1,233 @@
+using System.Numerics;
+using System.Text.Json;
+using Tracklayer.Engine.Core;
+
+namespace Tracklayer.Desktop.Replay;
+
+/// <summary>Plays an <see cref="InputRecorder"/> file back in place of live input, frame by frame, with its seed and frame times.</summary>
+internal sealed class InputPlayer
+{
+    // A recording is input only; anything this large is not one.
+    private const long MaxFileBytes = 64L * 1024 * 1024;
+
+    private readonly List<(int Count, RecordedFrame Frame)> runs;
+    private int run;
+    private int played;
+
+    private InputPlayer(int seed, List<(int, RecordedFrame)> runs)
+    {
+        Seed = seed;
+        this.runs = runs;
+    }
+
+    /// <summary>The engine seed of the recorded run.</summary>
+    public int Seed { get; }
+
+    public int FrameCount
+    {
+        get
+        {
+            var total = 0;
+            foreach (var (count, _) in runs)
+            {
+                total += count;
+            }
+
+            return total;
+        }
+    }
+
+    /// <summary>Reads a recording.</summary>
+    /// <exception cref="InputRecordingException">The file is missing, unreadable or not a recording; the message names the file, line and field.</exception>
+    public static InputPlayer Load(string path)
+    {
+        string[] lines;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                throw new InputRecordingException($"the recording '{path}' does not exist.");
+            }
+
+            if (info.Length > MaxFileBytes)
+            {
+                throw new InputRecordingException($"the recording '{path}' is {info.Length} bytes, more than a recording may have ({MaxFileBytes}).");
+            }
+
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InputRecordingException($"the recording '{path}' cannot be read: {e.Message}");
+        }
+
+        if (lines.Length == 0)
+        {
+            throw new InputRecordingException($"the recording '{path}' is empty.");
+        }
+
+        var seed = 0;
+        var runs = new List<(int, RecordedFrame)>();
+        for (var i = 0; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0)
+            {
+                continue;
+            }
+
+            var where = $"the recording '{path}', line {i + 1}";
+            try
+            {
+                using var document = JsonDocument.Parse(lines[i], new JsonDocumentOptions { MaxDepth = 4 });
+                var root = document.RootElement;
+                if (root.ValueKind != JsonValueKind.Object)
+                {
+                    throw new InputRecordingException($"{where}: must be a JSON object.");
+                }
+
+                if (i == 0)
+                {
+                    if (Text(root, "format", where) != InputRecorder.Format || Int(root, "version", where) != InputRecorder.Version)
+                    {
+                        throw new InputRecordingException($"{where}: field \"format\"/\"version\": not a {InputRecorder.Format} version {InputRecorder.Version} file.");
+                    }
+
+                    seed = Int(root, "seed", where);
+                    continue;
+                }
+
+                runs.Add((Positive(root, "n", where), ReadFrame(root, where)));
+            }
+            catch (JsonException e)
+            {
+                // A run killed while writing leaves a cut last line: the frames before it still play.
+                if (i == lines.Length - 1 && i > 0)
+                {
+                    break;
+                }
+
+                throw new InputRecordingException($"{where}: not valid JSON: {e.Message}");
+            }
+        }
+
+        return new InputPlayer(seed, runs);
+    }
+
+    /// <summary>Whether a frame is left to play.</summary>
+    public bool HasMore
+    {
+        get
+        {
+            for (var i = run; i < runs.Count; i++)
+            {
+                if (runs[i].Count > (i == run ? played : 0))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
+    /// <summary>Reports the next recorded frame to <paramref name="engine"/>; false once the recording has ended.</summary>
+    public bool TryFeed(GameEngine engine, out float dt)
+    {
+        while (run < runs.Count && played >= runs[run].Count)
+        {
+            run++;
+            played = 0;
+        }
+
+        if (run >= runs.Count)
+        {
+            dt = 0f;
+            return false;
+        }
+
+        var frame = runs[run].Frame;
+        frame.Apply(engine);
+        played++;
+        dt = frame.Dt;
+        return true;
+    }
+
+    private static RecordedFrame ReadFrame(JsonElement root, string where)
+    {
+        var frame = new RecordedFrame
+        {
+            Dt = Float(root, "dt", where),
+            Width = Positive(root, "w", where),
+            Height = Positive(root, "h", where),
+            Pointer = new Vector2(Float(root, "x", where), Float(root, "y", where)),
+            Held = Int(root, "held", where) != 0,
+            WentDown = root.TryGetProperty("down", out _),
+            WentUp = root.TryGetProperty("up", out _),
+        };
+        if (!(frame.Dt > 0f) || frame.Dt > 10f)
+        {
+            throw new InputRecordingException($"{where}: field \"dt\": {frame.Dt} is not a frame time (above 0, at most 10 s).");
+        }
+
+        Names(root, "keys", frame.KeysHeld, where);
+        Names(root, "keysDown", frame.KeysDown, where);
+        Names(root, "keysUp", frame.KeysUp, where);
+        Names(root, "buttons", frame.ButtonsHeld, where);
+        Names(root, "buttonsDown", frame.ButtonsDown, where);
+        if (root.TryGetProperty("pad", out var pad))
+        {
+            if (pad.ValueKind != JsonValueKind.Array || pad.GetArrayLength() != 2 || !pad[0].TryGetSingle(out var x) || !pad[1].TryGetSingle(out var y))
+            {
+                throw new InputRecordingException($"{where}: field \"pad\": must be [x, y].");
+            }
+
+            frame.PadConnected = true;
+            frame.Stick = new Vector2(x, y);
+        }
+
+        return frame;
+    }
+
+    private static void Names<T>(JsonElement root, string name, List<T> into, string where)
+        where T : struct, Enum
+    {
+        if (!root.TryGetProperty(name, out var list))
+        {
+            return;
+        }
+
+        if (list.ValueKind != JsonValueKind.Array)
+        {
+            throw new InputRecordingException($"{where}: field \"{name}\": must be a list of names.");
+        }
+
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String || !Enum.TryParse<T>(item.GetString(), ignoreCase: false, out var value) || !Enum.IsDefined(value))
+            {
+                throw new InputRecordingException($"{where}: field \"{name}\": {item} is not a {typeof(T).Name} name.");
+            }
+
+            into.Add(value);
+        }
+    }
+
+    private static string Text(JsonElement root, string name, string where) =>
+        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String
+            ? v.GetString()!
+            : throw new InputRecordingException($"{where}: field \"{name}\": must be a text.");
+
+    private static int Int(JsonElement root, string name, string where) =>
+        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)
+            ? n
+            : throw new InputRecordingException($"{where}: field \"{name}\": must be a whole number.");
+
+    private static int Positive(JsonElement root, string name, string where) =>
+        Int(root, name, where) is > 0 and var n ? n : throw new InputRecordingException($"{where}: field \"{name}\": must be above 0.");
+
+    private static float Float(JsonElement root, string name, string where) =>
+        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f)
+            ? f
+            : throw new InputRecordingException($"{where}: field \"{name}\": must be a finite number.");
+}

@@ -1,0 +1,72 @@
+using System.Globalization;
+using Tracklayer.Engine.Core;
+
+namespace Tracklayer.Desktop.Replay;
+
+/// <summary>
+/// Writes a run's input as JSON lines: a header with the seed, then one line per run of identical frames
+/// (<c>"n"</c> frames with the same dt, screen, pointer, keys and gamepad). Captured after every step, from what the
+/// step saw, so a built-in player's input and a person's are recorded alike.
+/// </summary>
+internal sealed class InputRecorder : IDisposable
+{
+    public const string Format = "tracklayer-input";
+    public const int Version = 1;
+
+    private readonly StreamWriter writer;
+    private readonly RecordedFrame frame = new();
+    private string? pending;
+    private int repeats;
+
+    private InputRecorder(StreamWriter writer) => this.writer = writer;
+
+    /// <summary>Starts a recording in <paramref name="path"/> (its folder is created if missing).</summary>
+    /// <exception cref="IOException">The file cannot be written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file cannot be written.</exception>
+    public static InputRecorder Create(string path, int seed)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var writer = new StreamWriter(path, append: false) { NewLine = "\n" };
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"format\":\"{Format}\",\"version\":{Version},\"seed\":{seed}}}"));
+        return new InputRecorder(writer);
+    }
+
+    /// <summary>Notes the frame <paramref name="engine"/> has just stepped by <paramref name="dt"/>.</summary>
+    public void Capture(GameEngine engine, float dt)
+    {
+        frame.Capture(engine, dt);
+        var line = frame.ToJson();
+        if (line == pending)
+        {
+            repeats++;
+            return;
+        }
+
+        WritePending();
+        pending = line;
+        repeats = 1;
+    }
+
+    public void Dispose()
+    {
+        WritePending();
+        writer.Dispose();
+    }
+
+    private void WritePending()
+    {
+        if (pending is not null)
+        {
+            writer.Write("{\"n\":");
+            writer.Write(repeats.ToString(CultureInfo.InvariantCulture));
+            writer.Write(',');
+            writer.Write(pending);
+            writer.WriteLine('}');
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Tracklayer.Desktop.Tests.Reliability;
+
+/// <summary>
+/// The game killed outright at random moments, over and over on one data folder: what it saved is never lost or
+/// half-written, and the analytics files keep every whole line.
+/// </summary>
+public class CrashTests
+{
+    private const int Kills = 10;
+
+    [Fact]
+    public void Killing_the_game_at_random_moments_never_loses_or_tears_progress()
+    {
+        using var data = new TempFolder();
+        var random = new Random(7);
+        var completed = 0;
+        var completeLines = 0;
+        for (var kill = 0; kill < Kills; kill++)
+        {
+            // Fast frames so that a level can finish between kills; the moment itself is random.
+            using (var game = Start(["--headless", "--autoplay", "--levels", "50", "--seed", $"{kill}", "--fixed-dt", "0.05", "--data-dir", data.Path]))
+            {
+                Thread.Sleep(random.Next(400, 2500));
+                if (game.HasExited)
+                {
+                    Assert.Fail($"run {kill} ended by itself before it was killed: exit code {game.ExitCode}");
+                }
+
+                game.Kill();
+                game.WaitForExit();
+            }
+
+            var progress = RunFolder.Progress(data.Path);
+            var now = Value(progress, "LevelsCompleted");
+            Assert.True(now >= completed, $"after kill {kill} the progress went back from {completed} to {now}");
+
+            // A whole number of levels: the count and the next level (stored unwrapped, up to the six levels) moved together.
+            var index = Value(progress, "LevelIndex");
+            Assert.True((index - now) % 6 == 0, $"after kill {kill}: {now} levels completed but level index {index}");
+            completed = now;
+
+            var lines = CompleteAnalyticsLines(data.Path, out var levelCompleteLines);
+            Assert.True(levelCompleteLines >= completeLines, $"after kill {kill} the analytics lost lines");
+            // Each completion's line is written before the frame's progress is committed, so the lines may run ahead of the
+            // progress (a kill between the two replays that level), never behind it.
+            Assert.True(levelCompleteLines >= completed, $"{levelCompleteLines} level_complete lines for {completed} levels:\n{string.Join('\n', lines)}");
+            completeLines = levelCompleteLines;
+        }
+
+        Assert.True(completed > 0, "no level was completed between the kills; the test proved nothing");
+
+        // The folder still opens cleanly afterwards: a run finds nothing to set aside or complain about.
+        var after = HostProcess.Run(["--headless", "--frames", "3", "--data-dir", data.Path]);
+        Assert.True(after.ExitCode == 0 && RunFolder.ErrorLines(after.Error).Length == 0 && !after.Error.Contains("damaged", StringComparison.Ordinal), after.ToString());
+    }
+
+    private static int Value(string[] progress, string key)
+    {
+        var row = progress.FirstOrDefault(r => r.StartsWith(key + "=", StringComparison.Ordinal));
+        return row is null ? 0 : int.Parse(row[(key.Length + 1)..].Split('|')[0], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // Every line that ends in a newline must be whole JSON; only an unended last line may be torn.
+    private static List<string> CompleteAnalyticsLines(string dataDir, out int levelComplete)
+    {
+        levelComplete = 0;
+        var all = new List<string>();
+        var folder = Path.Combine(dataDir, "analytics");
+        if (!Directory.Exists(folder))
+        {
+            return all;
+        }
+
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            var text = File.ReadAllText(file);
+            var end = text.LastIndexOf('\n');
+            foreach (var line in end < 0 ? [] : text[..end].Split('\n'))
+            {
+                using var document = JsonDocument.Parse(line);
+                all.Add(line);
+                if (document.RootElement.TryGetProperty("event", out var name) && name.GetString() == "level_complete")
+                {
+                    levelComplete++;
+                }
+            }
+        }
+
+        return all;
+    }
+
+    private static Process Start(IEnumerable<string> args)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(HostProcess.Executable);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        // Read and dropped: the pipes must not fill up and stall the game before it is killed.
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+}
