@@ -55,10 +55,11 @@ internal sealed class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             using var fonts = HostFonts.Load(engine.Log);
 
-            // Both renderers hold GL objects: they go before the window does.
+            // The renderers and the portrait picture hold GL objects: they go before the window does.
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer(warn: message => engine.Log.Warning(message));
-            return new DesktopHost(engine, options, error, tape ?? InputTape.None).Loop(fonts, scene, ui);
+            using var portrait = new PortraitView();
+            return new DesktopHost(engine, options, error, tape ?? InputTape.None).Loop(fonts, scene, ui, portrait);
         }
         finally
         {
@@ -66,7 +67,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private int Loop(HostFonts fonts, SceneRenderer scene, UiRenderer ui)
+    private int Loop(HostFonts fonts, SceneRenderer scene, UiRenderer ui, PortraitView portrait)
     {
         engine.Scenes.LoadImmediately(GameSetup.FirstScene(engine, options));
         var session = new GameSession(engine, options, Console.Out);
@@ -127,8 +128,8 @@ internal sealed class DesktopHost
             }
             else
             {
-                Raylib.ClearBackground(BootView.Sky);
-                scene.Draw(engine, width, height);
+                Raylib.ClearBackground(ui.LetterboxColor);
+                portrait.Draw(scene, engine, width, height);
                 ui.Draw(engine);
             }
 
