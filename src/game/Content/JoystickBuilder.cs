@@ -41,44 +41,17 @@ public static class JoystickBuilder
         canvas.sortingOrder = 0;
         canvas.referenceResolution = CanvasViewport.DefaultReferenceResolution;
 
-        var touchArea = engine.CreateObject("TouchArea", canvas.Transform).AddComponent<LayoutRect>();
-        touchArea.Stretch();
-        var touchImage = touchArea.SceneObject.AddComponent<Image>();
-        touchImage.color = new Color(1f, 1f, 1f, 0f);
-        touchImage.raycastTarget = true;
-        var tracker = touchArea.SceneObject.AddComponent<UITouchTracker>();
-
-        var stickBase = Element(engine, touchArea.Transform, "JoyStick", new Vector2(0f, -560f), BaseSize);
-        Picture(stickBase, VelkLibrary.Demo.DemoArt.Ring(256, 0.12f, 0.25f, "JoystickRing"));
-        var knob = Element(engine, stickBase.Transform, "Knob", Vector2.Zero, KnobSize);
-        Picture(knob, UiShapes.Disc(160, "JoystickKnob"));
-
-        var joystick = stickBase.SceneObject.AddComponent<OnscreenJoyStick>();
-        joystick.touchTracker = tracker;
-        joystick.knob = knob;
-        joystick.rectTrans = stickBase;
-        joystick.moveOnTouch = true;
-        joystick.noInput = Released;
-        joystick.input = Pressed;
-        joystick.OnValidate();
-
-        // Arrow keys, WASD and the gamepad's stick hold the joystick through the virtual pointer.
-        UiBindings.Of(engine).BindElement(UiBindings.PointerElement, stickBase);
-        return joystick;
-    }
-
-    private static LayoutRect Element(GameEngine engine, Transform parent, string name, Vector2 position, Vector2 size)
-    {
-        var rect = engine.CreateObject(name, parent).AddComponent<LayoutRect>();
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
-        return rect;
-    }
-
-    private static void Picture(LayoutRect rect, Texture2D texture)
-    {
-        var image = rect.SceneObject.AddComponent<Image>();
-        image.sprite = Sprite.Whole(texture);
-        image.raycastTarget = false;
+        return JoystickWidget.Build(
+            engine,
+            canvas.Transform,
+            new JoystickWidget.Look(
+                new Vector2(0f, -560f),
+                BaseSize,
+                KnobSize,
+                Pressed,
+                Released,
+                new Color(1f, 1f, 1f, 0f),
+                VelkLibrary.Demo.DemoArt.Ring(256, 0.12f, 0.25f, "JoystickRing"),
+                UiShapes.Disc(160, "JoystickKnob")));
     }
 }

@@ -46,27 +46,18 @@ public static class JoystickDemo
         canvas.renderMode = CanvasRenderMode.ScreenSpaceOverlay;
         canvas.referenceResolution = new Vector2(1080f, 1920f);
 
-        var touchArea = engine.CreateObject("TouchArea", canvas.Transform).AddComponent<LayoutRect>();
-        touchArea.Stretch();
-        var touchImage = touchArea.SceneObject.AddComponent<Image>();
-        touchImage.color = TouchAreaColor;
-        touchImage.raycastTarget = true;
-        var tracker = touchArea.SceneObject.AddComponent<UITouchTracker>();
-
-        // The joystick lies inside the touch area, so hiding the area hides it too and presses on it reach the area.
-        var stickBase = Element(engine, touchArea.Transform, "JoyStick", new Vector2(0f, -560f), BaseSize);
-        Picture(stickBase, DemoArt.Ring(256, 0.14f, 0.3f, "JoystickRing"));
-        var knob = Element(engine, stickBase.Transform, "Knob", Vector2.Zero, KnobSize);
-        Picture(knob, UiShapes.Disc(160, "JoystickKnob"));
-
-        var joystick = stickBase.SceneObject.AddComponent<OnscreenJoyStick>();
-        joystick.touchTracker = tracker;
-        joystick.knob = knob;
-        joystick.rectTrans = stickBase;
-        joystick.moveOnTouch = true;
-        joystick.noInput = Released;
-        joystick.input = Pressed;
-        joystick.OnValidate();
+        var joystick = JoystickWidget.Build(
+            engine,
+            canvas.Transform,
+            new JoystickWidget.Look(
+                new Vector2(0f, -560f),
+                BaseSize,
+                KnobSize,
+                Pressed,
+                Released,
+                TouchAreaColor,
+                DemoArt.Ring(256, 0.14f, 0.3f, "JoystickRing"),
+                UiShapes.Disc(160, "JoystickKnob")));
 
         var labelRect = engine.CreateObject("Readout", canvas.Transform).AddComponent<LayoutRect>();
         labelRect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
@@ -80,23 +71,5 @@ public static class JoystickDemo
         var readout = labelRect.SceneObject.AddComponent<JoystickReadout>();
         readout.joystick = joystick;
         readout.label = label;
-
-        // The arrow keys, WASD and a gamepad press the joystick's centre through the virtual pointer.
-        UiBindings.Of(engine).BindElement(UiBindings.PointerElement, stickBase);
-    }
-
-    private static LayoutRect Element(GameEngine engine, Transform parent, string name, Vector2 position, Vector2 size)
-    {
-        var rect = engine.CreateObject(name, parent).AddComponent<LayoutRect>();
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
-        return rect;
-    }
-
-    private static void Picture(LayoutRect rect, Texture2D texture)
-    {
-        var image = rect.SceneObject.AddComponent<Image>();
-        image.sprite = Sprite.Whole(texture);
-        image.raycastTarget = false;
     }
 }
