@@ -58,7 +58,6 @@ public sealed class GameRun : IDisposable
     {
         Player.Feed();
         Engine.Step(Dt);
-        Watcher.AfterFrame();
     }
 
     public void Dispose()

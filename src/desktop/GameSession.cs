@@ -71,7 +71,6 @@ internal sealed class GameSession
 
     public void AfterStep()
     {
-        Watcher.AfterFrame();
         steps.Add(Stopwatch.GetElapsedTime(frameStartedAt).TotalMilliseconds);
     }
 

@@ -25,10 +25,14 @@ public sealed partial class GameEngine : IDisposable
     // The components still inactive after a start pass, reused from frame to frame (the pass runs once per Step).
     private readonly List<Component> startsWaiting = [];
     private readonly List<SceneObject> destroyQueue = [];
+    private readonly List<Action> destroyActions = [];
     private readonly List<Component> awakeQueue = [];
     private readonly List<IEngineSystem>[] systems = [[], [], [], []];
     private readonly Dictionary<Type, object> services = [];
-    private readonly List<Component> scratch = [];
+
+    // Lists for gathering the components an activation change reaches. A pool, not one list: an OnEnable may switch
+    // another object and come back here before the outer walk is done.
+    private readonly Stack<List<Component>> componentLists = new();
     private int buildDepth;
     private int nextCreationIndex;
     private int holes;
@@ -258,7 +262,7 @@ public sealed partial class GameEngine : IDisposable
     }
 
     /// <summary>Destroys one component at the end of the frame.</summary>
-    public void Destroy(Component component) => Invoke(() => DestroyComponentNow(component));
+    public void Destroy(Component component) => destroyActions.Add(() => DestroyComponentNow(component));
 
     public void Dispose()
     {
@@ -324,7 +328,20 @@ public sealed partial class GameEngine : IDisposable
 
     internal void OnHierarchyActiveChanged(SceneObject root, bool active)
     {
-        var components = new List<Component>();
+        var components = componentLists.Count > 0 ? componentLists.Pop() : [];
+        try
+        {
+            NotifyActiveChanged(root, active, components);
+        }
+        finally
+        {
+            components.Clear();
+            componentLists.Push(components);
+        }
+    }
+
+    private void NotifyActiveChanged(SceneObject root, bool active, List<Component> components)
+    {
         CollectChangedComponents(root, components);
         foreach (var c in components)
         {
@@ -384,10 +401,6 @@ public sealed partial class GameEngine : IDisposable
         });
         return root!;
     }
-
-    private void Invoke(Action action) => destroyActions.Add(action);
-
-    private readonly List<Action> destroyActions = [];
 
     private void DestroyComponentNow(Component component)
     {

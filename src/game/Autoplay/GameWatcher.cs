@@ -34,11 +34,6 @@ public sealed class GameWatcher
     /// <summary>Raised when a game scene is built, before its first frame: the bus is up and nothing has started.</summary>
     public event Action<GameManager>? GameSceneLoaded;
 
-    /// <summary>For hosts that step on their own: nothing to do per frame, the watcher follows scene loads itself.</summary>
-    public void AfterFrame()
-    {
-    }
-
     private void OnSceneLoaded(Engine.Scenes.Scene active)
     {
         Manager = null;

@@ -105,7 +105,6 @@ public sealed class GameFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         rig.Runner.StepOnce();
         Assert.Equal(1, rig.Engine.Store.GetInt("LevelIndex"));
         Assert.Equal(1, rig.Engine.Store.GetInt("LevelsCompleted"));
-        rig.Watcher.AfterFrame();
         Assert.Equal(1, rig.Watcher.Manager!.levelIndex);
     }
 

@@ -65,19 +65,11 @@ internal sealed class GameRig : IDisposable
     public GameRig Start()
     {
         Runner.Load(GameScenes.LoaderScene);
-        Watcher.AfterFrame();
         return this;
     }
 
     /// <summary>Plays until <paramref name="condition"/> holds; false if it did not within the frames given.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 60 * 4) =>
-        Runner.RunUntil(
-            () =>
-            {
-                Watcher.AfterFrame();
-                return condition();
-            },
-            maxFrames);
+    public bool RunUntil(Func<bool> condition, int maxFrames = 60 * 60 * 4) => Runner.RunUntil(condition, maxFrames);
 
     public void Dispose()
     {
