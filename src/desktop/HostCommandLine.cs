@@ -104,14 +104,14 @@ internal static class HostCommandLine
 
     private static readonly Option<string?> Record = new("--record")
     {
-        Description = "Write the run's input (pointer, keys, gamepad, frame times) and seed to FILE, for --replay.",
+        Description = "Write the run's input (pointer, keys, gamepad, frame times), seed and starting level progress to FILE, for --replay.",
         HelpName = "FILE",
         CustomParser = ParseFilePath,
     };
 
     private static readonly Option<string?> Replay = new("--replay")
     {
-        Description = "Play the input recorded in FILE instead of live input, with its seed and frame times; the run ends with the recording.",
+        Description = "Play the input recorded in FILE instead of live input, with its seed and frame times, from the level progress it was recorded from (written over the data folder's); the run ends with the recording.",
         HelpName = "FILE",
         CustomParser = ParseFilePath,
     };

@@ -49,6 +49,6 @@ public sealed record HostOptions
     /// <summary>Write the run's input and seed to this file, to play it back with <see cref="ReplayPath"/>.</summary>
     public string? RecordPath { get; init; }
 
-    /// <summary>Play this recorded input back instead of live input, with the recorded seed and frame times.</summary>
+    /// <summary>Play this recorded input back instead of live input, with the recorded seed, frame times and starting progress.</summary>
     public string? ReplayPath { get; init; }
 }

@@ -65,12 +65,15 @@ internal static class Launcher
             return Failure;
         }
 
+        // A ride of a later level starts where the recorded run did, whatever the data folder held.
+        replay?.Start?.SeedInto(engine.Store);
+
         InputRecorder? recorder = null;
         if (options.RecordPath is { } recordPath)
         {
             try
             {
-                recorder = InputRecorder.Create(recordPath, engine.Random.CurrentSeed);
+                recorder = InputRecorder.Create(recordPath, engine.Random.CurrentSeed, StartProgress.Read(engine.Store));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -14,14 +14,18 @@ internal sealed class InputPlayer
     private int run;
     private int played;
 
-    private InputPlayer(int seed, List<(int, RecordedFrame)> runs)
+    private InputPlayer(int seed, StartProgress? start, List<(int, RecordedFrame)> runs)
     {
         Seed = seed;
+        Start = start;
         this.runs = runs;
     }
 
     /// <summary>The engine seed of the recorded run.</summary>
     public int Seed { get; }
+
+    /// <summary>The stored progress the recorded run started from; null for a recording that has none (a fresh start).</summary>
+    public StartProgress? Start { get; }
 
     public int FrameCount
     {
@@ -68,6 +72,7 @@ internal sealed class InputPlayer
         }
 
         var seed = 0;
+        StartProgress? start = null;
         var runs = new List<(int, RecordedFrame)>();
         for (var i = 0; i < lines.Length; i++)
         {
@@ -88,12 +93,14 @@ internal sealed class InputPlayer
 
                 if (i == 0)
                 {
-                    if (Text(root, "format", where) != InputRecorder.Format || Int(root, "version", where) != InputRecorder.Version)
+                    if (Text(root, "format", where) != InputRecorder.Format || Int(root, "version", where) is < InputRecorder.OldestVersion or > InputRecorder.Version)
                     {
-                        throw new InputRecordingException($"{where}: field \"format\"/\"version\": not a {InputRecorder.Format} version {InputRecorder.Version} file.");
+                        throw new InputRecordingException(
+                            $"{where}: field \"format\"/\"version\": not a {InputRecorder.Format} file of version {InputRecorder.OldestVersion} to {InputRecorder.Version}.");
                     }
 
                     seed = Int(root, "seed", where);
+                    start = ReadStart(root, where);
                     continue;
                 }
 
@@ -111,7 +118,7 @@ internal sealed class InputPlayer
             }
         }
 
-        return new InputPlayer(seed, runs);
+        return new InputPlayer(seed, start, runs);
     }
 
     /// <summary>Whether a frame is left to play.</summary>
@@ -151,6 +158,30 @@ internal sealed class InputPlayer
         played++;
         dt = frame.Dt;
         return true;
+    }
+
+    // Both fields or neither: half a starting point would replay from a place the recorded run never was.
+    private static StartProgress? ReadStart(JsonElement root, string where)
+    {
+        var hasIndex = root.TryGetProperty(StartProgress.LevelIndexField, out _);
+        var hasCount = root.TryGetProperty(StartProgress.LevelsCompletedField, out _);
+        if (!hasIndex && !hasCount)
+        {
+            return null;
+        }
+
+        if (hasIndex != hasCount)
+        {
+            var missing = hasIndex ? StartProgress.LevelsCompletedField : StartProgress.LevelIndexField;
+            var present = hasIndex ? StartProgress.LevelIndexField : StartProgress.LevelsCompletedField;
+            throw new InputRecordingException($"{where}: field \"{missing}\": missing, though \"{present}\" is given.");
+        }
+
+        var index = Int(root, StartProgress.LevelIndexField, where);
+        var count = Int(root, StartProgress.LevelsCompletedField, where);
+        return StartProgress.Fault(index, count) is { } fault
+            ? throw new InputRecordingException($"{where}: {fault}")
+            : new StartProgress(index, count);
     }
 
     private static RecordedFrame ReadFrame(JsonElement root, string where)

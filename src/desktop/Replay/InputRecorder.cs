@@ -4,14 +4,18 @@ using Tracklayer.Engine.Core;
 namespace Tracklayer.Desktop.Replay;
 
 /// <summary>
-/// Writes a run's input as JSON lines: a header with the seed, then one line per run of identical frames
+/// Writes a run's input as JSON lines: a header with the seed and the stored progress the run started from, then one line per run of identical frames
 /// (<c>"n"</c> frames with the same dt, screen, pointer, keys and gamepad). Captured after every step, from what the
 /// step saw, so a built-in player's input and a person's are recorded alike.
 /// </summary>
 internal sealed class InputRecorder : IDisposable
 {
     public const string Format = "tracklayer-input";
-    public const int Version = 1;
+    /// <summary>Version 2 added the starting progress to the header; version 1 files have none and start fresh.</summary>
+    public const int Version = 2;
+
+    /// <summary>The oldest version still played back.</summary>
+    public const int OldestVersion = 1;
 
     private readonly StreamWriter writer;
     private readonly RecordedFrame frame = new();
@@ -20,10 +24,13 @@ internal sealed class InputRecorder : IDisposable
 
     private InputRecorder(StreamWriter writer) => this.writer = writer;
 
-    /// <summary>Starts a recording in <paramref name="path"/> (its folder is created if missing).</summary>
+    /// <summary>
+    /// Starts a recording in <paramref name="path"/> (its folder is created if missing) of a run with engine seed
+    /// <paramref name="seed"/> that starts from the stored progress <paramref name="start"/>.
+    /// </summary>
     /// <exception cref="IOException">The file cannot be written.</exception>
     /// <exception cref="UnauthorizedAccessException">The file cannot be written.</exception>
-    public static InputRecorder Create(string path, int seed)
+    public static InputRecorder Create(string path, int seed, StartProgress start)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
@@ -32,7 +39,7 @@ internal sealed class InputRecorder : IDisposable
         }
 
         var writer = new StreamWriter(path, append: false) { NewLine = "\n" };
-        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"format\":\"{Format}\",\"version\":{Version},\"seed\":{seed}}}"));
+        writer.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{{\"format\":\"{Format}\",\"version\":{Version},\"seed\":{seed}{start.ToJsonFields()}}}"));
         return new InputRecorder(writer);
     }
 

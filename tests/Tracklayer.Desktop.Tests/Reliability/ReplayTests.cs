@@ -2,18 +2,57 @@ namespace Tracklayer.Desktop.Tests.Reliability;
 
 public class ReplayTests
 {
-    // What `--headless --autoplay --levels 1 --seed 5 --record` printed when the fixture was recorded.
-    private const string RecordedSummary = "level 1 index 0 time 42.18 loops 1 corkscrews 2 mood 17.382";
+    // One ride per level, each with a loop and a corkscrew, and what `--headless --autoplay --levels 1 --seed N --record`
+    // printed when it was recorded (levels 2 to 6 on a data folder that had completed the levels before them; see
+    // docs/reliability.md). The level-1 ride is a version-1 file, with no starting progress.
+    public static TheoryData<string, string> RecordedRides => new()
+    {
+        { "ride-seed5-level1.jsonl", "level 1 index 0 time 42.18 loops 1 corkscrews 2 mood 17.382" },
+        { "ride-seed2-level2.jsonl", "level 1 index 1 time 65.23 loops 5 corkscrews 2 mood 18.236" },
+        { "ride-seed3-level3.jsonl", "level 1 index 2 time 61.30 loops 4 corkscrews 3 mood 18.716" },
+        { "ride-seed1-level4.jsonl", "level 1 index 3 time 72.52 loops 4 corkscrews 3 mood 19.348" },
+        { "ride-seed2-level5.jsonl", "level 1 index 4 time 84.27 loops 6 corkscrews 3 mood 18.678" },
+        { "ride-seed3-level6.jsonl", "level 1 index 5 time 75.17 loops 6 corkscrews 3 mood 18.974" },
+    };
 
-    [Fact]
-    public void The_committed_ride_replays_to_the_summary_it_was_recorded_with()
+    [Theory]
+    [MemberData(nameof(RecordedRides))]
+    public void Each_committed_ride_replays_from_a_fresh_folder_to_the_summary_it_was_recorded_with(string fixture, string summary)
     {
         using var data = new TempFolder();
 
-        var run = HostProcess.Run(["--headless", "--replay", RunFolder.Fixture("ride-seed5-level1.jsonl"), "--data-dir", data.Path]);
+        var run = HostProcess.Run(["--headless", "--replay", RunFolder.Fixture(fixture), "--data-dir", data.Path]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Equal([RecordedSummary], RunFolder.LevelLines(run.Output));
+        Assert.Equal([summary], RunFolder.LevelLines(run.Output));
+    }
+
+    [Fact]
+    public void A_ride_recorded_part_way_through_the_levels_replays_from_where_it_started_whatever_the_folder_held()
+    {
+        using var data = new TempFolder();
+        var recording = data.Combine("ride.jsonl");
+        var recordedDir = data.Combine("recorded");
+
+        var before = HostProcess.Run(["--headless", "--autoplay", "--levels", "1", "--seed", "4", "--data-dir", recordedDir]);
+        var recorded = HostProcess.Run(["--headless", "--autoplay", "--levels", "1", "--seed", "6", "--record", recording, "--data-dir", recordedDir]);
+        var fresh = HostProcess.Run(["--headless", "--replay", recording, "--data-dir", data.Combine("fresh")]);
+
+        // Over the recorded folder itself, which is a level further on by now.
+        var over = HostProcess.Run(["--headless", "--replay", recording, "--data-dir", recordedDir]);
+
+        foreach (var run in (HostProcess.Result[])[before, recorded, fresh, over])
+        {
+            Assert.True(run.ExitCode == 0, run.ToString());
+        }
+
+        Assert.StartsWith("{\"format\":\"tracklayer-input\",\"version\":2,\"seed\":6,\"levelIndex\":1,\"levelsCompleted\":1}", File.ReadLines(recording).First(), StringComparison.Ordinal);
+        var level = RunFolder.LevelLines(recorded.Output);
+        Assert.Single(level);
+        Assert.Contains(" index 1 ", level[0], StringComparison.Ordinal);
+        Assert.Equal(level, RunFolder.LevelLines(fresh.Output));
+        Assert.Equal(level, RunFolder.LevelLines(over.Output));
+        Assert.Equal(RunFolder.Progress(recordedDir), RunFolder.Progress(data.Combine("fresh")));
     }
 
     [Fact]
@@ -44,6 +83,13 @@ public class ReplayTests
         { "{\"format\":\"tracklayer-input\",\"version\":1,\"seed\":1}\n{\"n\":1,\"dt\":-1,\"w\":1,\"h\":1,\"x\":0,\"y\":0,\"held\":0}\n{\"n\":1}\n", "line 2: field \"dt\"" },
         { "{\"format\":\"tracklayer-input\",\"version\":1,\"seed\":1}\n{\"n\":1,\"dt\":0.1,\"w\":1,\"h\":1,\"x\":0,\"y\":0,\"held\":0,\"keys\":[\"NoSuchKey\"]}\n", "line 2: field \"keys\"" },
         { "{\"format\":\"tracklayer-input\",\"version\":1,\"seed\":1}\n{\"n\":1,\"dt\":0.1\n{\"n\":1,\"dt\":0.1}\n", "line 2: not valid JSON" },
+        { "{\"format\":\"tracklayer-input\",\"version\":3,\"seed\":1}\n", "line 1: field \"format\"/\"version\"" },
+        { Header("\"levelIndex\":-1,\"levelsCompleted\":0"), "line 1: field \"levelIndex\": -1 is below 0" },
+        { Header("\"levelIndex\":0,\"levelsCompleted\":-2"), "line 1: field \"levelsCompleted\": -2 is below 0" },
+        { Header("\"levelIndex\":4,\"levelsCompleted\":3"), "line 1: field \"levelIndex\": 4 is more than the 3 level(s)" },
+        { Header("\"levelIndex\":2"), "line 1: field \"levelsCompleted\": missing" },
+        { Header("\"levelIndex\":1.5,\"levelsCompleted\":2"), "line 1: field \"levelIndex\": must be a whole number" },
+        { Header("\"levelIndex\":0,\"levelsCompleted\":\"3\""), "line 1: field \"levelsCompleted\": must be a whole number" },
     };
 
     [Theory]
@@ -76,6 +122,9 @@ public class ReplayTests
         Assert.Equal(HostCommandLine.UsageError, exitCode);
         Assert.Contains($"cannot be used with {extra[0]}", error, StringComparison.Ordinal);
     }
+
+    private static string Header(string progress) =>
+        "{\"format\":\"tracklayer-input\",\"version\":2,\"seed\":1," + progress + "}\n{\"n\":1,\"dt\":0.1,\"w\":1,\"h\":1,\"x\":0,\"y\":0,\"held\":0}\n";
 
     private static (int ExitCode, string Output, string Error) RunInProcess(string[] args)
     {

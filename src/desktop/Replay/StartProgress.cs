@@ -1,0 +1,57 @@
+using System.Globalization;
+using Tracklayer.Engine.Store;
+using Tracklayer.Game;
+
+namespace Tracklayer.Desktop.Replay;
+
+/// <summary>
+/// Where in the level cycle a recorded run started: the stored next level (0-based, as the game stores it) and the
+/// levels completed so far. Carried in the recording's header so that a ride of a later level replays from a fresh
+/// data folder.
+/// </summary>
+internal readonly record struct StartProgress(int LevelIndex, int LevelsCompleted)
+{
+    public const string LevelIndexField = "levelIndex";
+    public const string LevelsCompletedField = "levelsCompleted";
+
+    private const string LevelIndexKey = "LevelIndex";
+    private const string LevelsCompletedKey = "LevelsCompleted";
+
+    /// <summary>What <paramref name="store"/> holds now, read the way the game reads it when a level is built.</summary>
+    public static StartProgress Read(IStore store) =>
+        new(store.GetInt(LevelIndexKey, 0), store.GetInt(LevelsCompletedKey, 0));
+
+    /// <summary>
+    /// Null when the two values are ones the game can have stored; otherwise why not. The index goes up with every
+    /// completion and back to 0 when the cycle wraps, so it is never negative and never ahead of the count.
+    /// </summary>
+    public static string? Fault(int levelIndex, int levelsCompleted) =>
+        levelsCompleted < 0 ? $"field \"{LevelsCompletedField}\": {levelsCompleted} is below 0."
+        : levelIndex < 0 ? $"field \"{LevelIndexField}\": {levelIndex} is below 0."
+        : levelIndex > levelsCompleted ? $"field \"{LevelIndexField}\": {levelIndex} is more than the {levelsCompleted} level(s) completed before it; no run can have stored that."
+        : null;
+
+    /// <summary>
+    /// Writes this progress over whatever <paramref name="store"/> holds and commits it. Every completion also marks
+    /// onboarding done, so a run that had completed a level had it done and one that had not, had not.
+    /// </summary>
+    public void SeedInto(IStore store)
+    {
+        store.SetInt(LevelIndexKey, LevelIndex);
+        store.SetInt(LevelsCompletedKey, LevelsCompleted);
+        if (LevelsCompleted > 0)
+        {
+            store.SetInt(GameViewController.OBDoneKey, 1);
+        }
+        else
+        {
+            store.DeleteKey(GameViewController.OBDoneKey);
+        }
+
+        store.Commit();
+    }
+
+    /// <summary>The header fields, with their leading comma.</summary>
+    public string ToJsonFields() =>
+        string.Create(CultureInfo.InvariantCulture, $",\"{LevelIndexField}\":{LevelIndex},\"{LevelsCompletedField}\":{LevelsCompleted}");
+}
