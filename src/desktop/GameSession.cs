@@ -40,7 +40,9 @@ internal sealed class GameSession
             Player = new Autoplayer(engine, Watcher, engine.Random.CurrentSeed);
         }
 
-        if (options.Headless || options.Autoplay)
+        // A person at the window sees the level end on screen; the lines are for runs that are compared or watched
+        // from a terminal: headless ones, the built-in player's and replays (which drop the built-in player).
+        if (options.Headless || options.Autoplay || options.ReplayPath is not null)
         {
             Watcher.LevelCompleted += summary => output.WriteLine(summary.ToString());
         }
