@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Xunit.Abstractions;
 
 namespace Tracklayer.Desktop.Tests.Reliability;
 
@@ -7,18 +8,22 @@ namespace Tracklayer.Desktop.Tests.Reliability;
 /// The game killed outright at random moments, over and over on one data folder: what it saved is never lost or
 /// half-written, and the analytics files keep every whole line.
 /// </summary>
-public class CrashTests
+public class CrashTests(ITestOutputHelper log)
 {
-    private const int Kills = 10;
+    /// <summary>How many kills in a row; the suite's bounded form by default, more through scripts/crash.sh.</summary>
+    public const string KillsVariable = "TRACKLAYER_CRASH_KILLS";
+
+    private const int DefaultKills = 10;
 
     [Fact]
     public void Killing_the_game_at_random_moments_never_loses_or_tears_progress()
     {
+        var kills = Kills();
         using var data = new TempFolder();
         var random = new Random(7);
         var completed = 0;
         var completeLines = 0;
-        for (var kill = 0; kill < Kills; kill++)
+        for (var kill = 0; kill < kills; kill++)
         {
             // Fast frames so that a level can finish between kills; the moment itself is random.
             using (var game = Start(["--headless", "--autoplay", "--levels", "50", "--seed", $"{kill}", "--fixed-dt", "0.05", "--data-dir", data.Path]))
@@ -51,10 +56,25 @@ public class CrashTests
         }
 
         Assert.True(completed > 0, "no level was completed between the kills; the test proved nothing");
+        log.WriteLine($"{kills} kills: {completed} levels stored as completed, {completeLines} level_complete lines");
 
         // The folder still opens cleanly afterwards: a run finds nothing to set aside or complain about.
         var after = HostProcess.Run(["--headless", "--frames", "3", "--data-dir", data.Path]);
         Assert.True(after.ExitCode == 0 && RunFolder.ErrorLines(after.Error).Length == 0 && !after.Error.Contains("damaged", StringComparison.Ordinal), after.ToString());
+    }
+
+    private static int Kills()
+    {
+        var text = Environment.GetEnvironmentVariable(KillsVariable);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return DefaultKills;
+        }
+
+        Assert.True(
+            int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var kills) && kills > 0,
+            $"{KillsVariable}='{text}' is not a whole number above 0");
+        return kills;
     }
 
     private static int Value(string[] progress, string key)
