@@ -155,6 +155,7 @@ internal static class HostCommandLine
             FixedDt = result.GetValue(FixedDt),
             ScreenshotPath = result.GetValue(Screenshot),
             DataDir = result.GetValue(DataDir)!,
+            DataDirGiven = result.GetResult(DataDir) is { Implicit: false },
             Seed = result.GetValue(Seed),
             Demo = result.GetValue(Demo),
             Levels = result.GetValue(Levels),

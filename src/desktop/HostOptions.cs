@@ -19,6 +19,9 @@ public sealed record HostOptions
 
     public string DataDir { get; init; } = DataFolder.Default;
 
+    /// <summary>Whether <see cref="DataDir"/> came from the command line rather than the default.</summary>
+    public bool DataDirGiven { get; init; }
+
     /// <summary>The engine's random seed; null picks a new one every run.</summary>
     public int? Seed { get; init; }
 

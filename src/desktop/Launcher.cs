@@ -32,6 +32,7 @@ internal static class Launcher
         }
 
         InputPlayer? replay = null;
+        DirectoryInfo? scratchFolder = null;
         if (options.ReplayPath is { } replayPath)
         {
             try
@@ -46,7 +47,28 @@ internal static class Launcher
 
             // The recorded run's seed; the recording stands in for the built-in player and the clock.
             options = options with { Seed = replay.Seed, Autoplay = false, FixedDt = null };
+
+            // A replay rewrites the progress it starts from and plays on; unless told where, it does that in a
+            // folder of its own, never over the player's saved game.
+            if (!options.DataDirGiven)
+            {
+                scratchFolder = Directory.CreateTempSubdirectory("tracklayer-replay-");
+                options = options with { DataDir = scratchFolder.FullName };
+            }
         }
+
+        try
+        {
+            return Play(options, replay, output, error);
+        }
+        finally
+        {
+            scratchFolder?.Delete(recursive: true);
+        }
+    }
+
+    private static int Play(HostOptions options, InputPlayer? replay, TextWriter output, TextWriter error)
+    {
 
         GameEngine engine;
         try

@@ -11,7 +11,7 @@ public class CommandLineTests
         { ["--frames=5", "--fixed-dt", "0.5"], new HostOptions { Frames = 5, FixedDt = 0.5f } },
         { ["--fixed-dt", "1e-3"], new HostOptions { FixedDt = 0.001f } },
         { ["--screenshot", "shots/out.PNG"], new HostOptions { ScreenshotPath = "shots/out.PNG" } },
-        { ["--data-dir", "/tmp/somewhere else", "--seed", "-7"], new HostOptions { DataDir = "/tmp/somewhere else", Seed = -7 } },
+        { ["--data-dir", "/tmp/somewhere else", "--seed", "-7"], new HostOptions { DataDir = "/tmp/somewhere else", DataDirGiven = true, Seed = -7 } },
         { ["--seed", "2147483647", "--frames", "2147483647"], new HostOptions { Seed = int.MaxValue, Frames = int.MaxValue } },
         { ["--demo", "joystick"], new HostOptions { Demo = "joystick" } },
         { ["--headless", "--autoplay", "--levels", "3", "--stats"], new HostOptions { Headless = true, Autoplay = true, Levels = 3, Stats = true } },

@@ -20,7 +20,11 @@ internal static class HostProcess
     }
 
     /// <summary>Runs <c>dotnet Tracklayer.dll args</c>, under xvfb-run when <paramref name="virtualDisplay"/> is set.</summary>
-    public static Result Run(IEnumerable<string> args, bool virtualDisplay = false, IEnumerable<string>? unsetVariables = null)
+    public static Result Run(
+        IEnumerable<string> args,
+        bool virtualDisplay = false,
+        IEnumerable<string>? unsetVariables = null,
+        IReadOnlyDictionary<string, string>? variables = null)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo
@@ -52,6 +56,11 @@ internal static class HostProcess
         foreach (var name in unsetVariables ?? [])
         {
             start.Environment.Remove(name);
+        }
+
+        foreach (var (name, value) in variables ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
 
         using var process = Process.Start(start)!;

@@ -10,7 +10,8 @@ public static class DataFolder
     {
         get
         {
-            var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            // Not verified: on a new account the folder may not exist yet, and the store makes it.
+            var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
 
             // With no home folder at all (a bare service account) there is no per-user place; beside the game is the next best.
             return Path.Combine(root.Length > 0 ? root : AppContext.BaseDirectory, "tracklayer");

@@ -56,6 +56,24 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_replay_without_a_data_folder_leaves_the_players_own_saved_game_alone()
+    {
+        using var data = new TempFolder();
+        var home = new Dictionary<string, string> { ["HOME"] = data.Combine("home"), ["XDG_DATA_HOME"] = data.Combine("share") };
+        var played = HostProcess.Run(["--headless", "--autoplay", "--levels", "2", "--seed", "4"], variables: home);
+        var saved = Path.Combine(data.Combine("share"), "tracklayer");
+        var progress = RunFolder.Progress(saved);
+
+        // The level-4 ride starts from three completed levels and would store its own progress on top.
+        var replayed = HostProcess.Run(["--headless", "--replay", RunFolder.Fixture("ride-seed1-level4.jsonl")], variables: home);
+
+        Assert.True(played.ExitCode == 0, played.ToString());
+        Assert.True(replayed.ExitCode == 0, replayed.ToString());
+        Assert.Single(RunFolder.LevelLines(replayed.Output));
+        Assert.Equal(progress, RunFolder.Progress(saved));
+    }
+
+    [Fact]
     public void A_recorded_run_replays_to_the_same_lines_progress_and_analytics()
     {
         using var data = new TempFolder();
