@@ -101,20 +101,34 @@ public static class GameBenches
         return 0;
     }
 
-    /// <summary>Peak working set once the first level is complete, and once all of them are.</summary>
+    /// <summary>
+    /// Peak working set once the first level is complete, and once all of them are; on the way, one line per level
+    /// with the peak so far and the managed heap after the frame that completed it (that frame loads the next scene
+    /// and collects), which stays flat when nothing of a finished level survives.
+    /// </summary>
     public static int Memory()
     {
         using var run = new GameRun();
         long afterFirst = 0;
+        var completed = 0;
         var frames = 0;
         while (run.LevelsCompleted < Levels && frames < MaxFrames)
         {
             run.Frame();
             frames++;
-            if (afterFirst == 0 && run.LevelsCompleted >= 1)
+            if (run.LevelsCompleted == completed)
             {
-                afterFirst = PeakWorkingSet();
+                continue;
             }
+
+            completed = run.LevelsCompleted;
+            var peak = PeakWorkingSet();
+            if (afterFirst == 0)
+            {
+                afterFirst = peak;
+            }
+
+            Print($"memory level={completed} peakMB={peak / 1048576.0:0.#} heapAfterLoadMB={GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.#}");
         }
 
         var afterAll = PeakWorkingSet();

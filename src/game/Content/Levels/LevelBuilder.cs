@@ -57,14 +57,13 @@ public static class LevelBuilder
     public const string StationTriggerName = "StationTrigger";
 
     /// <summary>
-    /// The level's template, named after the level. Its scenery is generated at the first clone and shared by every
-    /// later one, so reloading a level costs only the scene objects.
+    /// The level's template, named after the level. Each clone generates its own ground and scenery: keeping them for
+    /// the next visit would keep every visited level's meshes alive for the rest of the session.
     /// </summary>
     public static Template CreateTemplate(LevelData level)
     {
         ArgumentNullException.ThrowIfNull(level);
-        var geometry = new Lazy<LevelGeometry>(() => LevelGeometry.Generate(level));
-        return new Template(level.Name, engine => Build(engine, geometry.Value));
+        return new Template(level.Name, engine => Build(engine, LevelGeometry.Generate(level)));
     }
 
     /// <summary>Builds the level's object tree at the origin. Call it inside a build (a template's builder is).</summary>

@@ -19,4 +19,14 @@ public sealed class LevelSun : Component
             RenderSettings.Of(Engine).sun = sun;
         }
     }
+
+    // The settings outlive the level: a sun left in them would keep the whole finished level reachable.
+    protected override void OnDisable()
+    {
+        var settings = RenderSettings.Of(Engine);
+        if (sun is not null && settings.sun == sun)
+        {
+            settings.sun = null;
+        }
+    }
 }

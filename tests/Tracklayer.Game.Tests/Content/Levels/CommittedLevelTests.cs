@@ -187,4 +187,32 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
         Assert.Equal(level.CoasterComplete, coaster.follower!.GetPercent(), 0.01);
         GameEvents.Dispose();
     }
+
+    [Fact]
+    public void A_destroyed_level_clone_leaves_no_mesh_behind_for_the_template_to_keep()
+    {
+        var level = committed.GeometryOf("01-meadow-hills.json").Level;
+        GameEvents.Init();
+        using var engine = new GameEngine();
+        var template = LevelBuilder.CreateTemplate(level);
+        var first = CloneAndDestroy(engine, template);
+        var second = CloneAndDestroy(engine, template);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(first.IsAlive, "the first clone's ground mesh outlived the clone");
+        Assert.False(second.IsAlive, "the second clone's ground mesh outlived the clone");
+    }
+
+    // Apart, so that no local of the test keeps the clone's objects reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference CloneAndDestroy(GameEngine engine, Engine.Scenes.Template template)
+    {
+        var clone = engine.Instantiate(template, Spawn, Quaternion.Identity);
+        var ground = clone.Transform.Find(LevelBuilder.GroundName)!.SceneObject.GetComponent<MeshFilter>()!.sharedMesh!;
+        engine.DestroyImmediate(clone);
+        engine.Step(1f / 60f);
+        return new WeakReference(ground);
+    }
 }
