@@ -44,7 +44,9 @@ public sealed class Animator : Component
     private float fadeDuration;
     private float fadeElapsed;
 
-    private Dictionary<string, Receiver[]>? receivers;
+    private Dictionary<string, Binding>? receivers;
+    private AnimatorController? preparedFor;
+    private int preparedVersion;
     private Dictionary<string, Transform?>? bones;
     private HashSet<string>? warned;
 
@@ -218,6 +220,11 @@ public sealed class Animator : Component
             return;
         }
 
+        if (bound != preparedFor || bound!.Version != preparedVersion)
+        {
+            PrepareReceivers(bound!);
+        }
+
         var transition = FindTransition();
         if (transition is not null)
         {
@@ -265,8 +272,8 @@ public sealed class Animator : Component
 
     private AnimatorTransition? FindTransition()
     {
-        var any = bound!.AnyStateTransitions;
-        for (var i = 0; i < any.Count; i++)
+        var any = bound!.AnyStateArray;
+        for (var i = 0; i < any.Length; i++)
         {
             var t = any[i];
             if ((t.To != current || t.canTransitionToSelf) && Holds(t))
@@ -275,8 +282,8 @@ public sealed class Animator : Component
             }
         }
 
-        var own = current!.Transitions;
-        for (var i = 0; i < own.Count; i++)
+        var own = current!.TransitionArray;
+        for (var i = 0; i < own.Length; i++)
         {
             if (Holds(own[i]))
             {
@@ -294,12 +301,12 @@ public sealed class Animator : Component
             return false;
         }
 
-        var conditions = transition.Conditions;
-        for (var i = 0; i < conditions.Count; i++)
+        var tests = transition.Tests;
+        for (var i = 0; i < tests.Length; i++)
         {
-            var c = conditions[i];
-            var p = c.Parameter.Index;
-            var holds = c.Parameter.Type switch
+            var c = tests[i];
+            var p = c.Index;
+            var holds = c.Type switch
             {
                 AnimatorParameterType.Float => c.Mode == AnimatorConditionMode.Greater ? floats[p] > c.Threshold : floats[p] < c.Threshold,
                 AnimatorParameterType.Int => c.Mode switch
@@ -322,12 +329,12 @@ public sealed class Animator : Component
 
     private void Take(AnimatorTransition transition)
     {
-        var conditions = transition.Conditions;
-        for (var i = 0; i < conditions.Count; i++)
+        var tests = transition.Tests;
+        for (var i = 0; i < tests.Length; i++)
         {
-            if (conditions[i].Parameter.Type == AnimatorParameterType.Trigger)
+            if (tests[i].Type == AnimatorParameterType.Trigger)
             {
-                bools[conditions[i].Parameter.Index] = false;
+                bools[tests[i].Index] = false;
             }
         }
 
@@ -356,8 +363,7 @@ public sealed class Animator : Component
 
     private void RaiseEvents(AnimatorState state, double from, double to)
     {
-        var events = state.Events;
-        if (events.Count == 0 || !(to > from))
+        if (state.EventArray.Length == 0 || !(to > from))
         {
             return;
         }
@@ -366,10 +372,12 @@ public sealed class Animator : Component
         double length = state.length;
         if (!state.loop || length <= 1e-6)
         {
-            for (var i = 0; i < events.Count; i++)
+            // Read afresh at every step: a receiver may add events to the state it is called from.
+            for (var i = 0; i < state.EventArray.Length; i++)
             {
-                var t = Math.Min(events[i].Time, length);
-                if (from < t && t <= to && !Raise(events[i], changes))
+                var e = state.EventArray[i];
+                var t = Math.Min(e.Time, length);
+                if (from < t && t <= to && !Raise(e, changes))
                 {
                     return;
                 }
@@ -384,10 +392,11 @@ public sealed class Animator : Component
         for (var pass = firstPass; pass <= lastPass; pass++)
         {
             var start = pass * length;
-            for (var i = 0; i < events.Count; i++)
+            for (var i = 0; i < state.EventArray.Length; i++)
             {
-                var t = start + Math.Min(events[i].Time, length);
-                if (from < t && t <= to && !Raise(events[i], changes))
+                var e = state.EventArray[i];
+                var t = start + Math.Min(e.Time, length);
+                if (from < t && t <= to && !Raise(e, changes))
                 {
                     return;
                 }
@@ -412,13 +421,81 @@ public sealed class Animator : Component
 
     private Receiver[] ReceiversOf(string operation)
     {
-        receivers ??= new Dictionary<string, Receiver[]>(StringComparer.Ordinal);
-        if (receivers.TryGetValue(operation, out var list))
+        receivers ??= new Dictionary<string, Binding>(StringComparer.Ordinal);
+        if (receivers.TryGetValue(operation, out var binding))
         {
-            return list;
+            if (binding.Snapshot is null)
+            {
+                return binding.List;
+            }
+
+            // Worked out ahead of time; it stands if the object still has exactly the components it had then.
+            if (!SameComponents(binding.Snapshot))
+            {
+                binding.List = FindReceivers(operation);
+            }
+
+            binding.Snapshot = null;
+            WarnIfNoReceiver(operation, binding.List);
+            return binding.List;
         }
 
         // Bound once per operation name: the components on the object at the first raise are its receivers.
+        var list = FindReceivers(operation);
+        receivers.Add(operation, new Binding(list, null));
+        WarnIfNoReceiver(operation, list);
+        return list;
+    }
+
+    /// <summary>
+    /// Looks up, in the animator's first evaluation with a controller (and again when the controller grows), the
+    /// receivers of every clip event operation of the controller, so that the first raise mid-game costs no
+    /// reflection and no allocation. The first raise still decides: it keeps this binding only if the object's
+    /// components are the same ones.
+    /// </summary>
+    private void PrepareReceivers(AnimatorController c)
+    {
+        preparedFor = c;
+        preparedVersion = c.Version;
+        Component[]? snapshot = null;
+        var states = c.States;
+        for (var s = 0; s < states.Count; s++)
+        {
+            var events = states[s].EventArray;
+            for (var i = 0; i < events.Length; i++)
+            {
+                var operation = events[i].Operation;
+                receivers ??= new Dictionary<string, Binding>(StringComparer.Ordinal);
+                if (!receivers.ContainsKey(operation))
+                {
+                    snapshot ??= [.. SceneObject.Components];
+                    receivers.Add(operation, new Binding(FindReceivers(operation), snapshot));
+                }
+            }
+        }
+    }
+
+    private bool SameComponents(Component[] snapshot)
+    {
+        var components = SceneObject.Components;
+        if (components.Count != snapshot.Length)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < snapshot.Length; i++)
+        {
+            if (!ReferenceEquals(components[i], snapshot[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private Receiver[] FindReceivers(string operation)
+    {
         var found = new List<Receiver>();
         foreach (var component in SceneObject.Components)
         {
@@ -428,14 +505,15 @@ public sealed class Animator : Component
             }
         }
 
-        list = found.Count == 0 ? NoReceivers : [.. found];
-        receivers.Add(operation, list);
+        return found.Count == 0 ? NoReceivers : [.. found];
+    }
+
+    private void WarnIfNoReceiver(string operation, Receiver[] list)
+    {
         if (list.Length == 0)
         {
             Engine.Log.Warning($"Animator on {Name}: clip event \"{operation}\" has no receiver on the object.", this);
         }
-
-        return list;
     }
 
     private static Action<int>? Bind(Component component, string operation)
@@ -527,7 +605,7 @@ public sealed class Animator : Component
             return -1;
         }
 
-        var p = bound.FindParameter(name);
+        var p = bound.LookUp(name);
         if (p is not null && p.Type == type)
         {
             return p.Index;
@@ -585,4 +663,12 @@ public sealed class Animator : Component
     }
 
     private readonly record struct Receiver(Component Component, Action<int> Call);
+
+    /// <summary>The receivers of one operation; with a snapshot while it waits for the first raise to confirm it.</summary>
+    private sealed class Binding(Receiver[] list, Component[]? snapshot)
+    {
+        public Receiver[] List { get; set; } = list;
+
+        public Component[]? Snapshot { get; set; } = snapshot;
+    }
 }

@@ -9,6 +9,7 @@ namespace Tracklayer.Engine.Animation;
 public sealed class AnimatorController(string name = "Controller")
 {
     private readonly List<AnimatorParameter> parameters = [];
+    private string[] parameterNames = [];
     private readonly Dictionary<string, AnimatorParameter> parametersByName = new(StringComparer.Ordinal);
     private readonly List<AnimatorState> states = [];
     private readonly List<AnimatorTransition> anyStateTransitions = [];
@@ -38,6 +39,8 @@ public sealed class AnimatorController(string name = "Controller")
         }
     }
 
+    internal AnimatorTransition[] AnyStateArray { get; private set; } = [];
+
     /// <summary>Grows with every change that animators playing this controller must pick up.</summary>
     internal int Version { get; private set; }
 
@@ -50,6 +53,25 @@ public sealed class AnimatorController(string name = "Controller")
     public AnimatorParameter AddTrigger(string name) => AddParameter(name, AnimatorParameterType.Trigger, 0f, 0, false);
 
     public AnimatorParameter? FindParameter(string name) => parametersByName.GetValueOrDefault(name);
+
+    /// <summary>
+    /// <see cref="FindParameter"/> for the per-frame calls: callers pass the very string objects the parameters were
+    /// made with (constants and literals are interned), which a scan of the names by reference finds before any
+    /// hashing of characters. Any other string takes the ordinary lookup.
+    /// </summary>
+    internal AnimatorParameter? LookUp(string name)
+    {
+        var names = parameterNames;
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (ReferenceEquals(names[i], name))
+            {
+                return parameters[i];
+            }
+        }
+
+        return parametersByName.GetValueOrDefault(name);
+    }
 
     /// <summary>Adds a state playing a clip of <paramref name="length"/> seconds.</summary>
     public AnimatorState AddState(string name, float length = 1f, bool loop = true, float speed = 1f, IAnimationClip? clip = null)
@@ -90,6 +112,7 @@ public sealed class AnimatorController(string name = "Controller")
     {
         var transition = NewTransition(null, to, canTransitionToSelf);
         anyStateTransitions.Add(transition);
+        AnyStateArray = [.. anyStateTransitions];
         return transition;
     }
 
@@ -117,6 +140,7 @@ public sealed class AnimatorController(string name = "Controller")
         var parameter = new AnimatorParameter(parameters.Count, name, type, f, i, b);
         parameters.Add(parameter);
         parametersByName.Add(name, parameter);
+        parameterNames = [.. parameterNames, name];
         Changed();
         return parameter;
     }

@@ -43,6 +43,11 @@ public sealed class AnimatorState
     /// <summary>Transitions out of this state, tried in the order they were added (after the any-state ones).</summary>
     public IReadOnlyList<AnimatorTransition> Transitions => transitions;
 
+    // The same lists as arrays, for the per-frame evaluation.
+    internal ClipEvent[] EventArray { get; private set; } = [];
+
+    internal AnimatorTransition[] TransitionArray { get; private set; } = [];
+
     /// <summary>Places a call of <paramref name="operation"/>(<paramref name="argument"/>) at <paramref name="time"/> seconds of the clip.</summary>
     public AnimatorState AddEvent(float time, string operation, int argument = 0)
     {
@@ -60,6 +65,7 @@ public sealed class AnimatorState
         }
 
         events.Insert(at, new ClipEvent(time, operation, argument));
+        EventArray = [.. events];
         Controller.Changed();
         return this;
     }
@@ -69,6 +75,7 @@ public sealed class AnimatorState
     {
         var transition = Controller.NewTransition(this, to, false);
         transitions.Add(transition);
+        TransitionArray = [.. transitions];
         return transition;
     }
 

@@ -26,6 +26,9 @@ public sealed class AnimatorTransition
 
     public IReadOnlyList<AnimatorCondition> Conditions => conditions;
 
+    /// <summary>The conditions as the evaluation reads them: no interface calls, no hop to the parameter.</summary>
+    internal Test[] Tests { get; private set; } = [];
+
     public bool hasExitTime;
 
     /// <summary>Normalised time of the state being left (1 = one pass of its clip) from which the transition may be taken.</summary>
@@ -56,6 +59,7 @@ public sealed class AnimatorTransition
         }
 
         conditions.Add(new AnimatorCondition(p, mode, threshold));
+        Tests = [.. Tests, new Test(p.Index, p.Type, mode, threshold)];
         return this;
     }
 
@@ -88,4 +92,6 @@ public sealed class AnimatorTransition
     }
 
     public override string ToString() => $"{From?.Name ?? "Any State"} -> {To.Name}";
+
+    internal readonly record struct Test(int Index, AnimatorParameterType Type, AnimatorConditionMode Mode, float Threshold);
 }

@@ -27,14 +27,24 @@ public sealed class ParticleSimulation : IEngineSystem
             return;
         }
 
-        var gravity = WorldGravity(engine);
+        // Most effects wait for their moment; the world's gravity is looked up only once one has work to do.
+        var gravity = default(Vector3);
+        var gravityRead = false;
         for (var i = 0; i < systems.Count; i++)
         {
             var system = systems[i];
-            if (system.IsActiveAndEnabled)
+            if (system.IsDormant || !system.IsActiveAndEnabled)
             {
-                system.Simulate(dt * MathF.Max(0f, system.main.simulationSpeed), gravity);
+                continue;
             }
+
+            if (!gravityRead)
+            {
+                gravity = WorldGravity(engine);
+                gravityRead = true;
+            }
+
+            system.Simulate(dt * MathF.Max(0f, system.main.simulationSpeed), gravity);
         }
     }
 

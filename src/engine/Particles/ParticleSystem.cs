@@ -36,6 +36,20 @@ public sealed class ParticleSystem : Component
     private float delayLeft;
     private float emitDebt;
 
+    // The system's placement, read once per step at the first birth into world space: nothing moves it mid-step.
+    private bool placementRead;
+    private Matrix4x4 placement;
+    private Quaternion placementTurn;
+
+    // The cone's lean and rise for the angle they were worked out for; the angle rarely changes.
+    private float coneAngle = float.NaN;
+    private float coneLean = float.NaN;
+    private float coneRise = float.NaN;
+
+    // The shape's turn for the Euler angles it was made from.
+    private Vector3 shapeEuler;
+    private Quaternion shapeTurn = Quaternion.Identity;
+
     public bool IsPlaying => playing;
 
     public bool IsEmitting => emitting;
@@ -96,6 +110,7 @@ public sealed class ParticleSystem : Component
     public void Emit(int particles)
     {
         EnsurePool();
+        placementRead = false;
         var gravity = ParticleSimulation.WorldGravity(Engine);
         for (var i = 0; i < particles; i++)
         {
@@ -116,6 +131,12 @@ public sealed class ParticleSystem : Component
         }
     }
 
+    /// <summary>
+    /// Stopped, empty and with its pool made: a step would change nothing, so the simulation passes it by without
+    /// looking at its object or its settings.
+    /// </summary>
+    internal bool IsDormant => !playing && !emitting && count == 0 && pool.Length == Math.Max(0, main.maxParticles);
+
     /// <summary>One step of <paramref name="dt"/> seconds of this system's own (speed-scaled) time.</summary>
     internal void Simulate(float dt, Vector3 worldGravity)
     {
@@ -125,6 +146,14 @@ public sealed class ParticleSystem : Component
         }
 
         EnsurePool();
+        if (count == 0 && !emitting)
+        {
+            // Nothing to age and nothing to emit: only a finished cycle has to stop playing.
+            playing = false;
+            return;
+        }
+
+        placementRead = false;
         var gravity = GravityInSpace(worldGravity);
         Age(dt, gravity);
         if (emitting)
@@ -140,22 +169,40 @@ public sealed class ParticleSystem : Component
 
     private void Age(float dt, Vector3 gravity)
     {
-        var i = 0;
-        while (i < count)
+        var n = count;
+        if (n == 0)
         {
-            ref var p = ref pool[i];
-            p.remainingLifetime -= dt;
-            if (p.remainingLifetime <= 0f)
+            return;
+        }
+
+        // The module settings are read once; each particle then costs a few multiplies and adds.
+        var particles = pool;
+        var fall = gravity * dt;
+        var sizing = sizeOverLifetime.enabled;
+        var sizeStart = sizeOverLifetime.start;
+        var sizeEnd = sizeOverLifetime.end;
+        var tinting = colorOverLifetime.enabled;
+        var tintStart = colorOverLifetime.start;
+        var tintEnd = colorOverLifetime.end;
+        var i = 0;
+        while (i < n)
+        {
+            ref var p = ref particles[i];
+            var remaining = p.remainingLifetime - dt;
+            if (remaining <= 0f)
             {
-                pool[i] = pool[--count];
+                p = particles[--n];
                 continue;
             }
 
-            p.velocity += gravity * dt;
+            p.remainingLifetime = remaining;
+            p.velocity += fall;
             p.position += p.velocity * dt;
-            ApplyOverLifetime(ref p);
+            OverLifetime(ref p, sizing, sizeStart, sizeEnd, tinting, tintStart, tintEnd);
             i++;
         }
+
+        count = n;
     }
 
     private void RunCycle(float dt, Vector3 gravity)
@@ -243,8 +290,15 @@ public sealed class ParticleSystem : Component
         var velocity = direction * speed;
         if (main.simulationSpace == SimulationSpace.World)
         {
-            position = Vector3.Transform(position, Transform.LocalToWorldMatrix);
-            velocity = Vector3.Transform(velocity, Transform.Rotation);
+            if (!placementRead)
+            {
+                placement = Transform.LocalToWorldMatrix;
+                placementTurn = Transform.Rotation;
+                placementRead = true;
+            }
+
+            position = Vector3.Transform(position, placement);
+            velocity = Vector3.Transform(velocity, placementTurn);
         }
 
         ref var p = ref pool[count++];
@@ -257,11 +311,35 @@ public sealed class ParticleSystem : Component
         ApplyOverLifetime(ref p);
     }
 
-    private void ApplyOverLifetime(ref Particle p)
+    private void ApplyOverLifetime(ref Particle p) => OverLifetime(
+        ref p,
+        sizeOverLifetime.enabled,
+        sizeOverLifetime.start,
+        sizeOverLifetime.end,
+        colorOverLifetime.enabled,
+        colorOverLifetime.start,
+        colorOverLifetime.end);
+
+    // The size and tint blends written out so that they inline into the particle loop, with the very operations of
+    // EngineMath.Lerp and Color.Lerp: the particles come out the same to the bit.
+    private static void OverLifetime(ref Particle p, bool sizing, float sizeStart, float sizeEnd, bool tinting, Color tintStart, Color tintEnd)
     {
-        var t = p.NormalizedAge;
-        p.size = sizeOverLifetime.enabled ? p.startSize * EngineMath.Lerp(sizeOverLifetime.start, sizeOverLifetime.end, t) : p.startSize;
-        p.color = colorOverLifetime.enabled ? p.startColor * Color.Lerp(colorOverLifetime.start, colorOverLifetime.end, t) : p.startColor;
+        var t = p.startLifetime > 0f ? 1f - (p.remainingLifetime / p.startLifetime) : 1f;
+        var k = EngineMath.Clamp01(t);
+        p.size = sizing ? p.startSize * (sizeStart + ((sizeEnd - sizeStart) * k)) : p.startSize;
+        if (tinting)
+        {
+            var c = p.startColor;
+            p.color = new Color(
+                c.r * (tintStart.r + ((tintEnd.r - tintStart.r) * k)),
+                c.g * (tintStart.g + ((tintEnd.g - tintStart.g) * k)),
+                c.b * (tintStart.b + ((tintEnd.b - tintStart.b) * k)),
+                c.a * (tintStart.a + ((tintEnd.a - tintStart.a) * k)));
+        }
+        else
+        {
+            p.color = p.startColor;
+        }
     }
 
     private void ShapePoint(EngineRandom random, out Vector3 position, out Vector3 direction)
@@ -316,17 +394,28 @@ public sealed class ParticleSystem : Component
                 // Cone: the farther out on the base a particle starts, the more it leans, up to the cone's angle.
                 var d = random.InsideUnitCircle;
                 var u = UnitOr(d, Vector2.UnitX) * Shell(d.Length(), thickness);
-                var lean = MathF.Sin(EngineMath.Clamp(shape.angle, 0f, 90f) * EngineMath.Deg2Rad);
-                var rise = MathF.Cos(EngineMath.Clamp(shape.angle, 0f, 90f) * EngineMath.Deg2Rad);
+                if (BitConverter.SingleToInt32Bits(shape.angle) != BitConverter.SingleToInt32Bits(coneAngle))
+                {
+                    coneAngle = shape.angle;
+                    coneLean = MathF.Sin(EngineMath.Clamp(coneAngle, 0f, 90f) * EngineMath.Deg2Rad);
+                    coneRise = MathF.Cos(EngineMath.Clamp(coneAngle, 0f, 90f) * EngineMath.Deg2Rad);
+                }
+
                 position = new Vector3(u * radius, 0f);
-                direction = Vector3.Normalize(new Vector3(u * lean, rise));
+                direction = Vector3.Normalize(new Vector3(u * coneLean, coneRise));
                 break;
             }
         }
 
         if (shape.rotation != Vector3.Zero)
         {
-            var turn = EngineMath.Euler(shape.rotation);
+            if (!SameBits(shape.rotation, shapeEuler))
+            {
+                shapeEuler = shape.rotation;
+                shapeTurn = EngineMath.Euler(shapeEuler);
+            }
+
+            var turn = shapeTurn;
             position = Vector3.Transform(position, turn);
             direction = Vector3.Transform(direction, turn);
         }
@@ -361,6 +450,11 @@ public sealed class ParticleSystem : Component
 
     // Maps a point's distance from the centre (0..1) into the emitting shell [1 - thickness, 1].
     private static float Shell(float distance, float thickness) => 1f - (thickness * (1f - MathF.Min(distance, 1f)));
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private static Vector3 UnitOr(Vector3 v, Vector3 fallback)
     {

@@ -34,17 +34,25 @@ public sealed class RiderPose : Component
     /// <summary>How sick the face looks now, 0 to 1.</summary>
     public float sickness;
 
+    private PoseTurns? turns;
+
     /// <summary>Blends the figure towards <paramref name="pose"/> by <paramref name="weight"/> (1 puts it there).</summary>
     public void Blend(in Pose pose, float weight)
     {
-        Turn(body, pose.body, weight);
-        Turn(head, pose.head, weight);
-        Turn(armLeft, pose.armLeft, weight);
-        Turn(armRight, pose.armRight, weight);
+        var memo = turns ??= PoseTurns.Of(Engine);
+        Turn(memo, body, pose.body, weight);
+        Turn(memo, head, pose.head, weight);
+        Turn(memo, armLeft, pose.armLeft, weight);
+        Turn(memo, armRight, pose.armRight, weight);
         if (mouth is not null)
         {
             var open = new Vector3(1f, 0.35f + (1.4f * EngineMath.Clamp01(pose.mouthOpen)), 1f);
-            mouth.LocalScale = EngineMath.Lerp(mouth.LocalScale, open, weight);
+            var was = mouth.LocalScale;
+            var scale = EngineMath.Lerp(was, open, weight);
+            if (!SameBits(scale, was))
+            {
+                mouth.LocalScale = scale;
+            }
         }
 
         var tint = EngineMath.Lerp(sickness, pose.sickness, weight);
@@ -56,13 +64,27 @@ public sealed class RiderPose : Component
         sickness = tint;
     }
 
-    private static void Turn(Transform? part, Vector3 euler, float weight)
+    protected override void Start()
+    {
+        // The face's own copy of its material is made with the scene rather than at the first tint, mid-ride.
+        if (face is not null)
+        {
+            _ = face.material;
+        }
+    }
+
+    private static void Turn(PoseTurns memo, Transform? part, Vector3 euler, float weight)
     {
         if (part is not null)
         {
-            part.LocalRotation = EngineMath.Slerp(part.LocalRotation, EngineMath.Euler(euler), weight);
+            memo.Apply(part, euler, weight);
         }
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     /// <summary>One pose of the figure: local Euler angles of the parts, how far the mouth is open, how green the face is.</summary>
     public struct Pose

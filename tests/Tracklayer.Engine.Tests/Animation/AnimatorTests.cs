@@ -203,6 +203,40 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void The_receivers_are_the_components_there_at_the_first_raise_and_a_first_raise_mid_game_allocates_nothing()
+    {
+        var c = new AnimatorController();
+        c.AddTrigger("Go");
+        var wait = c.AddState("Wait");
+        var fire = c.AddState("Fire", 1f, loop: false).AddEvent(0.1f, "ExecuteAnimEvent", 5).AddEvent(0.2f, "Nobody");
+        wait.AddTransition(fire).WhenTrigger("Go");
+        var steady = Make(c);
+        var quiet = steady.SceneObject.AddComponent<EventReceiver>();
+        quiet.Record = false;
+        var late = Make(c);
+        var log = new CaptureLogSink();
+        engine.Log.AddSink(log);
+        Run(3);
+
+        // Nothing is reported before an event is raised.
+        Assert.Empty(log.Messages(LogLevel.Warning));
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        steady.SetTrigger("Go");
+        Run(10);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, quiet.Calls);
+        Run(10);
+
+        // A component that arrived after the animator's first frames, before its first raise, receives it.
+        var arrived = late.SceneObject.AddComponent<EventReceiver>();
+        late.SetTrigger("Go");
+        Run(20);
+        Assert.Equal([5], arrived.Arguments);
+        Assert.Equal(2, log.Messages(LogLevel.Warning).Count(m => m.Contains("\"Nobody\"")));
+    }
+
+    [Fact]
     public void A_non_looping_clip_raises_its_events_once_and_holds_its_last_pose()
     {
         var c = new AnimatorController();

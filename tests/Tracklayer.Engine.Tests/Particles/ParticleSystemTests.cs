@@ -1,7 +1,9 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.Particles;
+using Tracklayer.Engine.Physics;
 
 namespace Tracklayer.Engine.Tests.Particles;
 
@@ -212,6 +214,81 @@ public class ParticleSystemTests
         Assert.Equal(0.5f, p.NormalizedAge, 4);
         Assert.Equal(1f, p.size, 4);
         Assert.Equal(new Color(1f, 0.5f, 1f, 0.5f), p.color);
+    }
+
+    [Fact]
+    public void Live_particles_age_by_exactly_the_blend_arithmetic_of_the_engine()
+    {
+        var system = System();
+        system.main.simulationSpace = SimulationSpace.World;
+        system.main.startLifetime = new MinMaxFloat(3f, 5f);
+        system.main.startSpeed = new MinMaxFloat(1f, 4f);
+        system.main.startSize = new MinMaxFloat(0.5f, 2f);
+        system.main.startColor = new MinMaxColor(new Color(1f, 0.2f, 0.3f), new Color(0.1f, 0.9f, 0.6f, 0.7f));
+        system.main.gravityModifier = 0.7f;
+        system.sizeOverLifetime.enabled = true;
+        system.sizeOverLifetime.start = 0.3f;
+        system.sizeOverLifetime.end = 1.7f;
+        system.colorOverLifetime.enabled = true;
+        system.colorOverLifetime.start = new Color(0.9f, 1f, 0.8f, 1f);
+        system.colorOverLifetime.end = new Color(0.2f, 0.4f, 1f, 0f);
+        system.Transform.Position = new Vector3(1f, 2f, 3f);
+        system.Transform.LocalRotation = EngineMath.Euler(20f, 70f, 5f);
+        system.Emit(7);
+
+        var expected = system.Particles.ToArray();
+        var fall = PhysicsWorld.DefaultGravity * 0.7f * Frame;
+        for (var frame = 0; frame < 90; frame++)
+        {
+            // Moving the emitter must not move particles already in the world.
+            system.Transform.Position += new Vector3(0.1f, 0f, 0f);
+            Run(1);
+            for (var i = 0; i < expected.Length; i++)
+            {
+                ref var p = ref expected[i];
+                p.remainingLifetime -= Frame;
+                p.velocity += fall;
+                p.position += p.velocity * Frame;
+                p.size = p.startSize * EngineMath.Lerp(0.3f, 1.7f, p.NormalizedAge);
+                p.color = p.startColor * Color.Lerp(system.colorOverLifetime.start, system.colorOverLifetime.end, p.NormalizedAge);
+            }
+
+            Assert.True(
+                MemoryMarshal.AsBytes(system.Particles).SequenceEqual(MemoryMarshal.AsBytes(expected.AsSpan())),
+                $"frame {frame}: the particles differ from the reference in some bit");
+        }
+    }
+
+    [Fact]
+    public void A_waiting_effect_makes_its_pool_in_its_first_frame_and_fires_and_finishes_without_allocating()
+    {
+        var system = System();
+        system.main.loop = false;
+        system.main.duration = 0.25f;
+        system.main.startLifetime = 0.5f;
+        system.main.maxParticles = 64;
+        system.emission.rateOverTime = 64f;
+        Run(1);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(30);
+        system.Play();
+        Run(16);
+        var mid = system.ParticleCount;
+        Run(32);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.InRange(mid, 15, 16);
+        Assert.Equal(0, system.ParticleCount);
+        Assert.False(system.IsPlaying);
+        Assert.False(system.IsEmitting);
+
+        // Stopped and empty, it wakes up again on the next play, and a bigger pool takes effect on its next step.
+        system.main.maxParticles = 8;
+        system.Play();
+        Run(16);
+        Assert.Equal(8, system.ParticleCount);
     }
 
     [Fact]
