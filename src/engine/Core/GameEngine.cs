@@ -125,7 +125,7 @@ public sealed partial class GameEngine : IDisposable
             {
                 try
                 {
-                    RunPhase(fixedUpdates, ComponentHooks.FixedUpdate);
+                    RunFixedUpdates(fixedUpdates);
                     RunSystems(FramePhase.FixedStep);
                 }
                 finally
@@ -135,13 +135,13 @@ public sealed partial class GameEngine : IDisposable
             }
 
             RunSystems(FramePhase.BeforeUpdate);
-            RunPhase(updates, ComponentHooks.Update);
+            RunUpdates(updates);
 
             Sequences.ResumeAll();
             DelayedCalls.RunDue();
             RunSystems(FramePhase.AfterSequences);
 
-            RunPhase(lateUpdates, ComponentHooks.LateUpdate);
+            RunLateUpdates(lateUpdates);
             RunSystems(FramePhase.AfterLateUpdate);
 
             ProcessDestroyQueue();
@@ -487,29 +487,43 @@ public sealed partial class GameEngine : IDisposable
         waiting.Clear();
     }
 
-    private void RunPhase(List<Component?> list, ComponentHooks hook)
+    // One loop per hook, so that the call in the loop is a plain virtual call. Components added during a pass have
+    // not started, so they are skipped until the next frame; the count is taken once for the same reason.
+    private static void RunUpdates(List<Component?> list)
     {
-        // Components added during the pass have not started, so they are skipped until the next frame.
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c is null || !c.started || !c.IsActiveAndEnabled)
+            if (c is not null && c.started && c.IsActiveAndEnabled)
             {
-                continue;
+                c.Update();
             }
+        }
+    }
 
-            switch (hook)
+    private static void RunLateUpdates(List<Component?> list)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is not null && c.started && c.IsActiveAndEnabled)
             {
-                case ComponentHooks.Update:
-                    c.Update();
-                    break;
-                case ComponentHooks.LateUpdate:
-                    c.LateUpdate();
-                    break;
-                default:
-                    c.FixedUpdate();
-                    break;
+                c.LateUpdate();
+            }
+        }
+    }
+
+    private static void RunFixedUpdates(List<Component?> list)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is not null && c.started && c.IsActiveAndEnabled)
+            {
+                c.FixedUpdate();
             }
         }
     }

@@ -8,6 +8,10 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new(2);
     private bool activeSelf = true;
+
+    // Kept equal to "this and every ancestor are switched on" by every change of a flag or a parent, so that the
+    // per-frame checks read one field instead of walking up the hierarchy.
+    private bool activeInHierarchy = true;
     private int layer;
 
     /// <summary>Creates an object in the current engine's active scene, at the root.</summary>
@@ -58,7 +62,7 @@ public sealed class SceneObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active when the object and every ancestor are switched on.</summary>
-    public bool ActiveInHierarchy => activeSelf && (Transform.Parent is null || Transform.Parent.SceneObject.ActiveInHierarchy);
+    public bool ActiveInHierarchy => activeInHierarchy;
 
     public bool IsDestroyed { get; internal set; }
 
@@ -76,9 +80,10 @@ public sealed class SceneObject
             return;
         }
 
-        var wasActive = ActiveInHierarchy;
+        var wasActive = activeInHierarchy;
         activeSelf = value;
-        var isActive = ActiveInHierarchy;
+        RefreshActiveInHierarchy();
+        var isActive = activeInHierarchy;
         if (wasActive != isActive)
         {
             Engine.OnHierarchyActiveChanged(this, isActive);
@@ -246,6 +251,24 @@ public sealed class SceneObject
     }
 
     internal void RemoveComponent(Component component) => components.Remove(component);
+
+    /// <summary>Recomputes the cached hierarchy state after this object's flag or parent changed, down the subtree as far as it changes.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        var value = activeSelf && (parent is null || parent.SceneObject.activeInHierarchy);
+        if (value == activeInHierarchy)
+        {
+            return;
+        }
+
+        activeInHierarchy = value;
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].SceneObject.RefreshActiveInHierarchy();
+        }
+    }
 
     public override string ToString() => Name;
 }

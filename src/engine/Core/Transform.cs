@@ -15,17 +15,35 @@ public sealed class Transform : Component
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
 
-    // World values are recomputed lazily: a change marks this transform and its whole subtree dirty.
-    private bool worldDirty = true;
+    // World values are recomputed lazily, each on its own: a change marks what it affects dirty in this transform and
+    // its whole subtree. A move leaves the world rotation and scale of the subtree valid, so the chase and the rail,
+    // which read a rotation right after setting a position, do not rebuild a matrix for it.
+    private Dirty dirty = Dirty.All;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 lossyScale = Vector3.One;
-    private bool inverseDirty = true;
     private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+
+    [Flags]
+    private enum Dirty : byte
+    {
+        None = 0,
+        Matrix = 1,
+        Inverse = 2,
+        Rotation = 4,
+        Scale = 8,
+        Moved = Matrix | Inverse,
+        Turned = Moved | Rotation,
+        Scaled = Moved | Scale,
+        All = Moved | Rotation | Scale,
+    }
 
     public Transform? Parent => parent;
 
     public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>The children list itself, for engine walks that should not go through the interface.</summary>
+    internal List<Transform> ChildList => children;
 
     public int ChildCount => children.Count;
 
@@ -69,7 +87,7 @@ public sealed class Transform : Component
         set
         {
             localPosition = value;
-            MarkDirty();
+            MarkDirty(Dirty.Moved);
         }
     }
 
@@ -79,7 +97,7 @@ public sealed class Transform : Component
         set
         {
             localRotation = Quaternion.Normalize(value);
-            MarkDirty();
+            MarkDirty(Dirty.Turned);
         }
     }
 
@@ -89,7 +107,7 @@ public sealed class Transform : Component
         set
         {
             localScale = value;
-            MarkDirty();
+            MarkDirty(Dirty.Scaled);
         }
     }
 
@@ -104,7 +122,11 @@ public sealed class Transform : Component
     {
         get
         {
-            RefreshWorld();
+            if ((dirty & Dirty.Matrix) != 0)
+            {
+                RefreshMatrix();
+            }
+
             return localToWorld.Translation;
         }
 
@@ -118,7 +140,11 @@ public sealed class Transform : Component
     {
         get
         {
-            RefreshWorld();
+            if ((dirty & Dirty.Rotation) != 0)
+            {
+                RefreshRotation();
+            }
+
             return worldRotation;
         }
 
@@ -139,7 +165,11 @@ public sealed class Transform : Component
     {
         get
         {
-            RefreshWorld();
+            if ((dirty & Dirty.Scale) != 0)
+            {
+                RefreshScale();
+            }
+
             return lossyScale;
         }
     }
@@ -148,7 +178,11 @@ public sealed class Transform : Component
     {
         get
         {
-            RefreshWorld();
+            if ((dirty & Dirty.Matrix) != 0)
+            {
+                RefreshMatrix();
+            }
+
             return localToWorld;
         }
     }
@@ -157,11 +191,10 @@ public sealed class Transform : Component
     {
         get
         {
-            RefreshWorld();
-            if (inverseDirty)
+            if ((dirty & Dirty.Inverse) != 0)
             {
-                Matrix4x4.Invert(localToWorld, out worldToLocal);
-                inverseDirty = false;
+                Matrix4x4.Invert(LocalToWorldMatrix, out worldToLocal);
+                dirty &= ~Dirty.Inverse;
             }
 
             return worldToLocal;
@@ -191,13 +224,25 @@ public sealed class Transform : Component
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
-        MarkDirty();
+        MarkDirty(Dirty.Turned);
     }
 
+    /// <summary>Sets the world position and rotation as the two setters would, one after the other, marking the subtree once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // The parent's pose does not depend on this transform, so both local values can be found before either is set.
+        if (parent is null)
+        {
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            localPosition = parent.InverseTransformPoint(position);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        }
+
+        MarkDirty(Dirty.Turned);
     }
 
     /// <summary>Re-parents; with <paramref name="keepWorld"/> the world position, rotation and scale stay as they are.</summary>
@@ -260,7 +305,8 @@ public sealed class Transform : Component
             localScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
         }
 
-        MarkDirty();
+        MarkDirty(Dirty.All);
+        SceneObject.RefreshActiveInHierarchy();
         var isActive = SceneObject.ActiveInHierarchy;
         if (wasActive != isActive)
         {
@@ -363,47 +409,44 @@ public sealed class Transform : Component
     {
         parent?.children.Remove(this);
         parent = null;
+        SceneObject.RefreshActiveInHierarchy();
     }
 
-    private void MarkDirty()
+    private void MarkDirty(Dirty what)
     {
-        // A dirty transform has a dirty subtree: a child refreshing itself refreshes its parent first.
-        if (worldDirty)
+        // Each flag set here is set in the whole subtree (a child refreshing a value refreshes its parent's first), so
+        // a transform that already has them all has a subtree that has them too.
+        if ((dirty & what) == what)
         {
             return;
         }
 
-        worldDirty = true;
-        inverseDirty = true;
-        foreach (var child in children)
+        dirty |= what;
+        var list = children;
+        for (var i = 0; i < list.Count; i++)
         {
-            child.MarkDirty();
+            list[i].MarkDirty(what);
         }
     }
 
-    private void RefreshWorld()
+    // The three refreshes compute exactly what one combined refresh did, each from its parent's value of the same kind.
+    private void RefreshMatrix()
     {
-        if (!worldDirty)
-        {
-            return;
-        }
-
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-        if (parent is null)
-        {
-            localToWorld = local;
-            worldRotation = localRotation;
-            lossyScale = localScale;
-        }
-        else
-        {
-            localToWorld = local * parent.LocalToWorldMatrix;
-            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
-            lossyScale = parent.LossyScale * localScale;
-        }
+        localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
+        dirty = (dirty & ~Dirty.Matrix) | Dirty.Inverse;
+    }
 
-        worldDirty = false;
-        inverseDirty = true;
+    private void RefreshRotation()
+    {
+        worldRotation = parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        dirty &= ~Dirty.Rotation;
+    }
+
+    private void RefreshScale()
+    {
+        lossyScale = parent is null ? localScale : parent.LossyScale * localScale;
+        dirty &= ~Dirty.Scale;
     }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
