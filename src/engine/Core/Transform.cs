@@ -432,7 +432,7 @@ public sealed class Transform : Component
     // The three refreshes compute exactly what one combined refresh did, each from its parent's value of the same kind.
     private void RefreshMatrix()
     {
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        var local = LocalMatrix(localScale, localRotation, localPosition);
         localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
         dirty = (dirty & ~Dirty.Matrix) | Dirty.Inverse;
     }
@@ -447,6 +447,32 @@ public sealed class Transform : Component
     {
         lossyScale = parent is null ? localScale : parent.LossyScale * localScale;
         dirty &= ~Dirty.Scale;
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, bit for bit what multiplying the three matrices gives, without the two
+    /// products. With finite entries each entry of those products is one scaled rotation entry (or a translation
+    /// component) plus zeros, and adding zeros only turns a negative zero positive, which the <c>+ 0f</c> repeats. Where
+    /// anything is not finite, zeros times infinities make NaNs that only the products reproduce, so they are used.
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        var m = new Matrix4x4(
+            (scale.X * r.M11) + 0f, (scale.X * r.M12) + 0f, (scale.X * r.M13) + 0f, (scale.X * r.M14) + 0f,
+            (scale.Y * r.M21) + 0f, (scale.Y * r.M22) + 0f, (scale.Y * r.M23) + 0f, (scale.Y * r.M24) + 0f,
+            (scale.Z * r.M31) + 0f, (scale.Z * r.M32) + 0f, (scale.Z * r.M33) + 0f, (scale.Z * r.M34) + 0f,
+            position.X + 0f, position.Y + 0f, position.Z + 0f, 1f);
+
+        // A sum of the rows is finite only if every entry is (an overflowing sum just takes the long way).
+        var sum = new Vector4(m.M11, m.M12, m.M13, m.M14) + new Vector4(m.M21, m.M22, m.M23, m.M24)
+            + new Vector4(m.M31, m.M32, m.M33, m.M34) + new Vector4(m.M41, m.M42, m.M43, m.M44);
+        if (float.IsFinite(sum.X) && float.IsFinite(sum.Y) && float.IsFinite(sum.Z) && float.IsFinite(sum.W))
+        {
+            return m;
+        }
+
+        return Matrix4x4.CreateScale(scale) * r * Matrix4x4.CreateTranslation(position);
     }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -89,6 +89,26 @@ public class TransformCacheTests
     }
 
     [Fact]
+    public void The_local_matrix_is_bit_for_bit_the_product_of_scale_rotation_and_translation()
+    {
+        // Signed zeros, units, tiny and huge magnitudes, and non-finite values, where only the products make the NaNs.
+        float[] specials = [0f, -0f, 1f, -1f, 1e-30f, -3e-39f, 2.5e37f, -7.25f, float.NaN, float.PositiveInfinity, float.NegativeInfinity];
+        var random = new Random(7);
+        float Pick() => random.Next(3) == 0 ? specials[random.Next(specials.Length)] : (random.NextSingle() - 0.5f) * 200f;
+
+        for (var i = 0; i < 50_000; i++)
+        {
+            var scale = random.Next(3) == 0 ? Vector3.One : new Vector3(Pick(), Pick(), Pick());
+            var raw = new Quaternion(Pick(), Pick(), Pick(), Pick());
+            var rotation = random.Next(4) == 0 ? raw : Quaternion.Normalize(raw);
+            var position = new Vector3(Pick(), Pick(), Pick());
+
+            var expected = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+            AssertBits(expected, Transform.LocalMatrix(scale, rotation, position), $"scale {scale}, rotation {rotation}, position {position}");
+        }
+    }
+
+    [Fact]
     public void A_destroyed_object_loses_its_parent_and_with_it_the_parent_active_state()
     {
         var root = engine.CreateObject("root");
