@@ -565,6 +565,7 @@ public sealed partial class GameEngine : IDisposable
         }
 
         component.destroyed = true;
+        component.SceneObject.ForgetLastLookup();
         Sequences.StopAll(component);
         DelayedCalls.Cancel(component, null);
         if (component.hooks != ComponentHooks.None)

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Tracklayer.Engine.Scenes;
 
 namespace Tracklayer.Engine.Core;
@@ -13,6 +14,11 @@ public sealed class SceneObject
     // per-frame checks read one field instead of walking up the hierarchy.
     private bool activeInHierarchy = true;
     private int layer;
+
+    // The last GetComponent answer (null included) and the kind it was asked for. Adding, removing or destroying a
+    // component forgets it, so the answer is always what the walk over the components would give.
+    private Type? lastKind;
+    private object? lastFound;
 
     /// <summary>Creates an object in the current engine's active scene, at the root.</summary>
     public SceneObject(string name = "SceneObject")
@@ -110,6 +116,7 @@ public sealed class SceneObject
 
         component.SceneObject = this;
         components.Add(component);
+        ForgetLastLookup();
         Engine.RegisterComponent(component);
         return component;
     }
@@ -117,15 +124,27 @@ public sealed class SceneObject
     public T? GetComponent<T>()
         where T : class
     {
-        foreach (var c in components)
+        // Per-frame code asks the same object for the same kind over and over (a layout its parent's rectangle, a
+        // clip its animator): answer from the last lookup when the kind is the same.
+        if (lastKind == typeof(T))
         {
-            if (!c.destroyed && c is T match)
+            return Unsafe.As<T?>(lastFound);
+        }
+
+        T? found = null;
+        var list = components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!list[i].destroyed && list[i] is T match)
             {
-                return match;
+                found = match;
+                break;
             }
         }
 
-        return null;
+        lastKind = typeof(T);
+        lastFound = found;
+        return found;
     }
 
     public bool TryGetComponent<T>([NotNullWhen(true)] out T? component)
@@ -250,7 +269,18 @@ public sealed class SceneObject
         return result;
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        ForgetLastLookup();
+    }
+
+    /// <summary>Called when a component of this object is destroyed, added or removed.</summary>
+    internal void ForgetLastLookup()
+    {
+        lastKind = null;
+        lastFound = null;
+    }
 
     /// <summary>Recomputes the cached hierarchy state after this object's flag or parent changed, down the subtree as far as it changes.</summary>
     internal void RefreshActiveInHierarchy()
