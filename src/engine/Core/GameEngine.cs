@@ -33,6 +33,9 @@ public sealed partial class GameEngine : IDisposable
     // Lists for gathering the components an activation change reaches. A pool, not one list: an OnEnable may switch
     // another object and come back here before the outer walk is done.
     private readonly Stack<List<Component>> componentLists = new();
+
+    // The same for the objects a destroy reaches: an OnDestroy may destroy another object before the outer one is done.
+    private readonly Stack<List<SceneObject>> objectLists = new();
     private int buildDepth;
     private int nextCreationIndex;
     private int holes;
@@ -215,8 +218,21 @@ public sealed partial class GameEngine : IDisposable
             return;
         }
 
+        var subtree = objectLists.Count > 0 ? objectLists.Pop() : [];
+        try
+        {
+            DestroySubtree(obj, subtree);
+        }
+        finally
+        {
+            subtree.Clear();
+            objectLists.Push(subtree);
+        }
+    }
+
+    private void DestroySubtree(SceneObject obj, List<SceneObject> subtree)
+    {
         var wasActive = obj.ActiveInHierarchy;
-        var subtree = new List<SceneObject>();
         CollectSubtree(obj, subtree);
         foreach (var o in subtree)
         {
@@ -227,8 +243,10 @@ public sealed partial class GameEngine : IDisposable
         {
             foreach (var o in subtree)
             {
-                foreach (var c in o.Components)
+                var components = o.ComponentList;
+                for (var k = 0; k < components.Count; k++)
                 {
+                    var c = components[k];
                     if (c.enabledCalled)
                     {
                         c.enabledCalled = false;
@@ -240,8 +258,10 @@ public sealed partial class GameEngine : IDisposable
 
         foreach (var o in subtree)
         {
-            foreach (var c in o.Components)
+            var components = o.ComponentList;
+            for (var k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 if (c.awoken && c is not Transform)
                 {
                     c.OnDestroy();
@@ -603,21 +623,24 @@ public sealed partial class GameEngine : IDisposable
     private static void CollectSubtree(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectSubtree(child.SceneObject, into);
+            CollectSubtree(children[i].SceneObject, into);
         }
     }
 
     private static void CollectChangedComponents(SceneObject obj, List<Component> into)
     {
-        into.AddRange(obj.Components);
-        foreach (var child in obj.Transform.Children)
+        into.AddRange(obj.ComponentList);
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
             // A child switched off on its own did not change with its parent.
-            if (child.SceneObject.ActiveSelf)
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf)
             {
-                CollectChangedComponents(child.SceneObject, into);
+                CollectChangedComponents(child, into);
             }
         }
     }
