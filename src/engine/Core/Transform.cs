@@ -18,7 +18,8 @@ public sealed class Transform : Component
     // World values are recomputed lazily, each on its own: a change marks what it affects dirty in this transform and
     // its whole subtree. A move leaves the world rotation and scale of the subtree valid, so the chase and the rail,
     // which read a rotation right after setting a position, do not rebuild a matrix for it.
-    private Dirty dirty = Dirty.All;
+    private Dirty dirty = Dirty.All | Dirty.Local;
+    private Matrix4x4 localMatrix = Matrix4x4.Identity;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 lossyScale = Vector3.One;
@@ -32,6 +33,9 @@ public sealed class Transform : Component
         Inverse = 2,
         Rotation = 4,
         Scale = 8,
+
+        // This transform's own local values changed: only its local matrix is stale, not its children's.
+        Local = 16,
         Moved = Matrix | Inverse,
         Turned = Moved | Rotation,
         Scaled = Moved | Scale,
@@ -87,7 +91,7 @@ public sealed class Transform : Component
         set
         {
             localPosition = value;
-            MarkDirty(Dirty.Moved);
+            Changed(Dirty.Moved);
         }
     }
 
@@ -97,7 +101,7 @@ public sealed class Transform : Component
         set
         {
             localRotation = Quaternion.Normalize(value);
-            MarkDirty(Dirty.Turned);
+            Changed(Dirty.Turned);
         }
     }
 
@@ -107,7 +111,7 @@ public sealed class Transform : Component
         set
         {
             localScale = value;
-            MarkDirty(Dirty.Scaled);
+            Changed(Dirty.Scaled);
         }
     }
 
@@ -224,7 +228,7 @@ public sealed class Transform : Component
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
-        MarkDirty(Dirty.Turned);
+        Changed(Dirty.Turned);
     }
 
     /// <summary>Sets the world position and rotation as the two setters would, one after the other, marking the subtree once.</summary>
@@ -242,7 +246,7 @@ public sealed class Transform : Component
             localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
         }
 
-        MarkDirty(Dirty.Turned);
+        Changed(Dirty.Turned);
     }
 
     /// <summary>Re-parents; with <paramref name="keepWorld"/> the world position, rotation and scale stay as they are.</summary>
@@ -305,7 +309,7 @@ public sealed class Transform : Component
             localScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
         }
 
-        MarkDirty(Dirty.All);
+        Changed(Dirty.All);
         SceneObject.RefreshActiveInHierarchy();
         var isActive = SceneObject.ActiveInHierarchy;
         if (wasActive != isActive)
@@ -412,6 +416,12 @@ public sealed class Transform : Component
         SceneObject.RefreshActiveInHierarchy();
     }
 
+    private void Changed(Dirty what)
+    {
+        dirty |= Dirty.Local;
+        MarkDirty(what);
+    }
+
     private void MarkDirty(Dirty what)
     {
         // Each flag set here is set in the whole subtree (a child refreshing a value refreshes its parent's first), so
@@ -432,8 +442,14 @@ public sealed class Transform : Component
     // The three refreshes compute exactly what one combined refresh did, each from its parent's value of the same kind.
     private void RefreshMatrix()
     {
-        var local = LocalMatrix(localScale, localRotation, localPosition);
-        localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
+        // A parent that moved leaves the local matrix as it was: most of a moving hierarchy only multiplies.
+        if ((dirty & Dirty.Local) != 0)
+        {
+            localMatrix = LocalMatrix(localScale, localRotation, localPosition);
+            dirty &= ~Dirty.Local;
+        }
+
+        localToWorld = parent is null ? localMatrix : localMatrix * parent.LocalToWorldMatrix;
         dirty = (dirty & ~Dirty.Matrix) | Dirty.Inverse;
     }
 
