@@ -33,6 +33,9 @@ public sealed partial class GameEngine : IDisposable
     // Lists for gathering the components an activation change reaches. A pool, not one list: an OnEnable may switch
     // another object and come back here before the outer walk is done.
     private readonly Stack<List<Component>> componentLists = new();
+
+    // The same for the objects a destroy reaches: an OnDestroy may destroy another object before the outer one is done.
+    private readonly Stack<List<SceneObject>> objectLists = new();
     private int buildDepth;
     private int nextCreationIndex;
     private int holes;
@@ -125,7 +128,7 @@ public sealed partial class GameEngine : IDisposable
             {
                 try
                 {
-                    RunPhase(fixedUpdates, ComponentHooks.FixedUpdate);
+                    RunFixedUpdates(fixedUpdates);
                     RunSystems(FramePhase.FixedStep);
                 }
                 finally
@@ -135,13 +138,13 @@ public sealed partial class GameEngine : IDisposable
             }
 
             RunSystems(FramePhase.BeforeUpdate);
-            RunPhase(updates, ComponentHooks.Update);
+            RunUpdates(updates);
 
             Sequences.ResumeAll();
             DelayedCalls.RunDue();
             RunSystems(FramePhase.AfterSequences);
 
-            RunPhase(lateUpdates, ComponentHooks.LateUpdate);
+            RunLateUpdates(lateUpdates);
             RunSystems(FramePhase.AfterLateUpdate);
 
             ProcessDestroyQueue();
@@ -215,8 +218,21 @@ public sealed partial class GameEngine : IDisposable
             return;
         }
 
+        var subtree = objectLists.Count > 0 ? objectLists.Pop() : [];
+        try
+        {
+            DestroySubtree(obj, subtree);
+        }
+        finally
+        {
+            subtree.Clear();
+            objectLists.Push(subtree);
+        }
+    }
+
+    private void DestroySubtree(SceneObject obj, List<SceneObject> subtree)
+    {
         var wasActive = obj.ActiveInHierarchy;
-        var subtree = new List<SceneObject>();
         CollectSubtree(obj, subtree);
         foreach (var o in subtree)
         {
@@ -227,8 +243,10 @@ public sealed partial class GameEngine : IDisposable
         {
             foreach (var o in subtree)
             {
-                foreach (var c in o.Components)
+                var components = o.ComponentList;
+                for (var k = 0; k < components.Count; k++)
                 {
+                    var c = components[k];
                     if (c.enabledCalled)
                     {
                         c.enabledCalled = false;
@@ -240,8 +258,10 @@ public sealed partial class GameEngine : IDisposable
 
         foreach (var o in subtree)
         {
-            foreach (var c in o.Components)
+            var components = o.ComponentList;
+            for (var k = 0; k < components.Count; k++)
             {
+                var c = components[k];
                 if (c.awoken && c is not Transform)
                 {
                     c.OnDestroy();
@@ -487,29 +507,43 @@ public sealed partial class GameEngine : IDisposable
         waiting.Clear();
     }
 
-    private void RunPhase(List<Component?> list, ComponentHooks hook)
+    // One loop per hook, so that the call in the loop is a plain virtual call. Components added during a pass have
+    // not started, so they are skipped until the next frame; the count is taken once for the same reason.
+    private static void RunUpdates(List<Component?> list)
     {
-        // Components added during the pass have not started, so they are skipped until the next frame.
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {
             var c = list[i];
-            if (c is null || !c.started || !c.IsActiveAndEnabled)
+            if (c is not null && c.started && c.IsActiveAndEnabled)
             {
-                continue;
+                c.Update();
             }
+        }
+    }
 
-            switch (hook)
+    private static void RunLateUpdates(List<Component?> list)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is not null && c.started && c.IsActiveAndEnabled)
             {
-                case ComponentHooks.Update:
-                    c.Update();
-                    break;
-                case ComponentHooks.LateUpdate:
-                    c.LateUpdate();
-                    break;
-                default:
-                    c.FixedUpdate();
-                    break;
+                c.LateUpdate();
+            }
+        }
+    }
+
+    private static void RunFixedUpdates(List<Component?> list)
+    {
+        var count = list.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c is not null && c.started && c.IsActiveAndEnabled)
+            {
+                c.FixedUpdate();
             }
         }
     }
@@ -551,6 +585,7 @@ public sealed partial class GameEngine : IDisposable
         }
 
         component.destroyed = true;
+        component.SceneObject.ForgetLastLookup();
         Sequences.StopAll(component);
         DelayedCalls.Cancel(component, null);
         if (component.hooks != ComponentHooks.None)
@@ -588,21 +623,24 @@ public sealed partial class GameEngine : IDisposable
     private static void CollectSubtree(SceneObject obj, List<SceneObject> into)
     {
         into.Add(obj);
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectSubtree(child.SceneObject, into);
+            CollectSubtree(children[i].SceneObject, into);
         }
     }
 
     private static void CollectChangedComponents(SceneObject obj, List<Component> into)
     {
-        into.AddRange(obj.Components);
-        foreach (var child in obj.Transform.Children)
+        into.AddRange(obj.ComponentList);
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
             // A child switched off on its own did not change with its parent.
-            if (child.SceneObject.ActiveSelf)
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf)
             {
-                CollectChangedComponents(child.SceneObject, into);
+                CollectChangedComponents(child, into);
             }
         }
     }

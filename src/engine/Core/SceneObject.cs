@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using Tracklayer.Engine.Scenes;
 
 namespace Tracklayer.Engine.Core;
@@ -8,7 +9,16 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new(2);
     private bool activeSelf = true;
+
+    // Kept equal to "this and every ancestor are switched on" by every change of a flag or a parent, so that the
+    // per-frame checks read one field instead of walking up the hierarchy.
+    private bool activeInHierarchy = true;
     private int layer;
+
+    // The last GetComponent answer (null included) and the kind it was asked for. Adding, removing or destroying a
+    // component forgets it, so the answer is always what the walk over the components would give.
+    private Type? lastKind;
+    private object? lastFound;
 
     /// <summary>Creates an object in the current engine's active scene, at the root.</summary>
     public SceneObject(string name = "SceneObject")
@@ -58,7 +68,7 @@ public sealed class SceneObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Active when the object and every ancestor are switched on.</summary>
-    public bool ActiveInHierarchy => activeSelf && (Transform.Parent is null || Transform.Parent.SceneObject.ActiveInHierarchy);
+    public bool ActiveInHierarchy => activeInHierarchy;
 
     public bool IsDestroyed { get; internal set; }
 
@@ -66,6 +76,9 @@ public sealed class SceneObject
     internal bool PendingDestroy { get; set; }
 
     public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The component list itself, for engine walks that should not go through the interface.</summary>
+    internal List<Component> ComponentList => components;
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
@@ -76,9 +89,10 @@ public sealed class SceneObject
             return;
         }
 
-        var wasActive = ActiveInHierarchy;
+        var wasActive = activeInHierarchy;
         activeSelf = value;
-        var isActive = ActiveInHierarchy;
+        RefreshActiveInHierarchy();
+        var isActive = activeInHierarchy;
         if (wasActive != isActive)
         {
             Engine.OnHierarchyActiveChanged(this, isActive);
@@ -105,6 +119,7 @@ public sealed class SceneObject
 
         component.SceneObject = this;
         components.Add(component);
+        ForgetLastLookup();
         Engine.RegisterComponent(component);
         return component;
     }
@@ -112,15 +127,27 @@ public sealed class SceneObject
     public T? GetComponent<T>()
         where T : class
     {
-        foreach (var c in components)
+        // Per-frame code asks the same object for the same kind over and over (a layout its parent's rectangle, a
+        // clip its animator): answer from the last lookup when the kind is the same.
+        if (lastKind == typeof(T))
         {
-            if (!c.destroyed && c is T match)
+            return Unsafe.As<T?>(lastFound);
+        }
+
+        T? found = null;
+        var list = components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!list[i].destroyed && list[i] is T match)
             {
-                return match;
+                found = match;
+                break;
             }
         }
 
-        return null;
+        lastKind = typeof(T);
+        lastFound = found;
+        return found;
     }
 
     public bool TryGetComponent<T>([NotNullWhen(true)] out T? component)
@@ -160,9 +187,10 @@ public sealed class SceneObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
                 return found;
@@ -197,9 +225,10 @@ public sealed class SceneObject
             }
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.SceneObject.CollectInChildren(into, includeInactive);
+            children[i].SceneObject.CollectInChildren(into, includeInactive);
         }
     }
 
@@ -245,7 +274,36 @@ public sealed class SceneObject
         return result;
     }
 
-    internal void RemoveComponent(Component component) => components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        components.Remove(component);
+        ForgetLastLookup();
+    }
+
+    /// <summary>Called when a component of this object is destroyed, added or removed.</summary>
+    internal void ForgetLastLookup()
+    {
+        lastKind = null;
+        lastFound = null;
+    }
+
+    /// <summary>Recomputes the cached hierarchy state after this object's flag or parent changed, down the subtree as far as it changes.</summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        var value = activeSelf && (parent is null || parent.SceneObject.activeInHierarchy);
+        if (value == activeInHierarchy)
+        {
+            return;
+        }
+
+        activeInHierarchy = value;
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].SceneObject.RefreshActiveInHierarchy();
+        }
+    }
 
     public override string ToString() => Name;
 }

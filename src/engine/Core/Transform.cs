@@ -15,17 +15,39 @@ public sealed class Transform : Component
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
 
-    // World values are recomputed lazily: a change marks this transform and its whole subtree dirty.
-    private bool worldDirty = true;
+    // World values are recomputed lazily, each on its own: a change marks what it affects dirty in this transform and
+    // its whole subtree. A move leaves the world rotation and scale of the subtree valid, so the chase and the rail,
+    // which read a rotation right after setting a position, do not rebuild a matrix for it.
+    private Dirty dirty = Dirty.All | Dirty.Local;
+    private Matrix4x4 localMatrix = Matrix4x4.Identity;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 lossyScale = Vector3.One;
-    private bool inverseDirty = true;
     private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+
+    [Flags]
+    private enum Dirty : byte
+    {
+        None = 0,
+        Matrix = 1,
+        Inverse = 2,
+        Rotation = 4,
+        Scale = 8,
+
+        // This transform's own local values changed: only its local matrix is stale, not its children's.
+        Local = 16,
+        Moved = Matrix | Inverse,
+        Turned = Moved | Rotation,
+        Scaled = Moved | Scale,
+        All = Moved | Rotation | Scale,
+    }
 
     public Transform? Parent => parent;
 
     public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>The children list itself, for engine walks that should not go through the interface.</summary>
+    internal List<Transform> ChildList => children;
 
     public int ChildCount => children.Count;
 
@@ -69,7 +91,7 @@ public sealed class Transform : Component
         set
         {
             localPosition = value;
-            MarkDirty();
+            Changed(Dirty.Moved);
         }
     }
 
@@ -79,7 +101,7 @@ public sealed class Transform : Component
         set
         {
             localRotation = Quaternion.Normalize(value);
-            MarkDirty();
+            Changed(Dirty.Turned);
         }
     }
 
@@ -89,7 +111,7 @@ public sealed class Transform : Component
         set
         {
             localScale = value;
-            MarkDirty();
+            Changed(Dirty.Scaled);
         }
     }
 
@@ -104,7 +126,11 @@ public sealed class Transform : Component
     {
         get
         {
-            RefreshWorld();
+            if ((dirty & Dirty.Matrix) != 0)
+            {
+                RefreshMatrix();
+            }
+
             return localToWorld.Translation;
         }
 
@@ -118,7 +144,11 @@ public sealed class Transform : Component
     {
         get
         {
-            RefreshWorld();
+            if ((dirty & Dirty.Rotation) != 0)
+            {
+                RefreshRotation();
+            }
+
             return worldRotation;
         }
 
@@ -139,7 +169,11 @@ public sealed class Transform : Component
     {
         get
         {
-            RefreshWorld();
+            if ((dirty & Dirty.Scale) != 0)
+            {
+                RefreshScale();
+            }
+
             return lossyScale;
         }
     }
@@ -148,7 +182,11 @@ public sealed class Transform : Component
     {
         get
         {
-            RefreshWorld();
+            if ((dirty & Dirty.Matrix) != 0)
+            {
+                RefreshMatrix();
+            }
+
             return localToWorld;
         }
     }
@@ -157,11 +195,10 @@ public sealed class Transform : Component
     {
         get
         {
-            RefreshWorld();
-            if (inverseDirty)
+            if ((dirty & Dirty.Inverse) != 0)
             {
-                Matrix4x4.Invert(localToWorld, out worldToLocal);
-                inverseDirty = false;
+                Matrix4x4.Invert(LocalToWorldMatrix, out worldToLocal);
+                dirty &= ~Dirty.Inverse;
             }
 
             return worldToLocal;
@@ -191,13 +228,25 @@ public sealed class Transform : Component
     {
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
-        MarkDirty();
+        Changed(Dirty.Turned);
     }
 
+    /// <summary>Sets the world position and rotation as the two setters would, one after the other, marking the subtree once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        // The parent's pose does not depend on this transform, so both local values can be found before either is set.
+        if (parent is null)
+        {
+            localPosition = position;
+            localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            localPosition = parent.InverseTransformPoint(position);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+        }
+
+        Changed(Dirty.Turned);
     }
 
     /// <summary>Re-parents; with <paramref name="keepWorld"/> the world position, rotation and scale stay as they are.</summary>
@@ -260,7 +309,8 @@ public sealed class Transform : Component
             localScale = new Vector3(SafeDivide(worldScale.X, parentScale.X), SafeDivide(worldScale.Y, parentScale.Y), SafeDivide(worldScale.Z, parentScale.Z));
         }
 
-        MarkDirty();
+        Changed(Dirty.All);
+        SceneObject.RefreshActiveInHierarchy();
         var isActive = SceneObject.ActiveInHierarchy;
         if (wasActive != isActive)
         {
@@ -363,47 +413,82 @@ public sealed class Transform : Component
     {
         parent?.children.Remove(this);
         parent = null;
+        SceneObject.RefreshActiveInHierarchy();
     }
 
-    private void MarkDirty()
+    private void Changed(Dirty what)
     {
-        // A dirty transform has a dirty subtree: a child refreshing itself refreshes its parent first.
-        if (worldDirty)
+        dirty |= Dirty.Local;
+        MarkDirty(what);
+    }
+
+    private void MarkDirty(Dirty what)
+    {
+        // Each flag set here is set in the whole subtree (a child refreshing a value refreshes its parent's first), so
+        // a transform that already has them all has a subtree that has them too.
+        if ((dirty & what) == what)
         {
             return;
         }
 
-        worldDirty = true;
-        inverseDirty = true;
-        foreach (var child in children)
+        dirty |= what;
+        var list = children;
+        for (var i = 0; i < list.Count; i++)
         {
-            child.MarkDirty();
+            list[i].MarkDirty(what);
         }
     }
 
-    private void RefreshWorld()
+    // The three refreshes compute exactly what one combined refresh did, each from its parent's value of the same kind.
+    private void RefreshMatrix()
     {
-        if (!worldDirty)
+        // A parent that moved leaves the local matrix as it was: most of a moving hierarchy only multiplies.
+        if ((dirty & Dirty.Local) != 0)
         {
-            return;
+            localMatrix = LocalMatrix(localScale, localRotation, localPosition);
+            dirty &= ~Dirty.Local;
         }
 
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-        if (parent is null)
+        localToWorld = parent is null ? localMatrix : localMatrix * parent.LocalToWorldMatrix;
+        dirty = (dirty & ~Dirty.Matrix) | Dirty.Inverse;
+    }
+
+    private void RefreshRotation()
+    {
+        worldRotation = parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        dirty &= ~Dirty.Rotation;
+    }
+
+    private void RefreshScale()
+    {
+        lossyScale = parent is null ? localScale : parent.LossyScale * localScale;
+        dirty &= ~Dirty.Scale;
+    }
+
+    /// <summary>
+    /// Scale, then rotation, then translation, bit for bit what multiplying the three matrices gives, without the two
+    /// products. With finite entries each entry of those products is one scaled rotation entry (or a translation
+    /// component) plus zeros, and adding zeros only turns a negative zero positive, which the <c>+ 0f</c> repeats. Where
+    /// anything is not finite, zeros times infinities make NaNs that only the products reproduce, so they are used.
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        var m = new Matrix4x4(
+            (scale.X * r.M11) + 0f, (scale.X * r.M12) + 0f, (scale.X * r.M13) + 0f, (scale.X * r.M14) + 0f,
+            (scale.Y * r.M21) + 0f, (scale.Y * r.M22) + 0f, (scale.Y * r.M23) + 0f, (scale.Y * r.M24) + 0f,
+            (scale.Z * r.M31) + 0f, (scale.Z * r.M32) + 0f, (scale.Z * r.M33) + 0f, (scale.Z * r.M34) + 0f,
+            position.X + 0f, position.Y + 0f, position.Z + 0f, 1f);
+
+        // A sum of the rows is finite only if every entry is (an overflowing sum just takes the long way).
+        var sum = new Vector4(m.M11, m.M12, m.M13, m.M14) + new Vector4(m.M21, m.M22, m.M23, m.M24)
+            + new Vector4(m.M31, m.M32, m.M33, m.M34) + new Vector4(m.M41, m.M42, m.M43, m.M44);
+        if (float.IsFinite(sum.X) && float.IsFinite(sum.Y) && float.IsFinite(sum.Z) && float.IsFinite(sum.W))
         {
-            localToWorld = local;
-            worldRotation = localRotation;
-            lossyScale = localScale;
-        }
-        else
-        {
-            localToWorld = local * parent.LocalToWorldMatrix;
-            worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
-            lossyScale = parent.LossyScale * localScale;
+            return m;
         }
 
-        worldDirty = false;
-        inverseDirty = true;
+        return Matrix4x4.CreateScale(scale) * r * Matrix4x4.CreateTranslation(position);
     }
 
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

@@ -10,12 +10,18 @@ namespace Tracklayer.Engine.Messaging;
 /// </summary>
 public sealed class MessageBroker : IDisposable
 {
-    private readonly Dictionary<Type, object> subjects = [];
+    private static int typeCount;
+
+    // One slot per record type, found by a number the type is given once per process: a publish is an array read
+    // instead of a dictionary lookup by type.
+    private object?[] subjects = new object?[16];
     private bool disposed;
 
     public void Publish<T>(T message)
     {
-        if (!disposed && subjects.TryGetValue(typeof(T), out var subject))
+        var slot = Slot<T>.Index;
+        var all = subjects;
+        if (!disposed && slot < all.Length && all[slot] is { } subject)
         {
             ((Subject<T>)subject).OnNext(message);
         }
@@ -24,10 +30,17 @@ public sealed class MessageBroker : IDisposable
     public IObservable<T> Receive<T>()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        if (!subjects.TryGetValue(typeof(T), out var subject))
+        var slot = Slot<T>.Index;
+        if (slot >= subjects.Length)
+        {
+            Array.Resize(ref subjects, Math.Max(slot + 1, subjects.Length * 2));
+        }
+
+        var subject = subjects[slot];
+        if (subject is null)
         {
             subject = new Subject<T>();
-            subjects.Add(typeof(T), subject);
+            subjects[slot] = subject;
         }
 
         return ((Subject<T>)subject).AsObservable();
@@ -41,11 +54,16 @@ public sealed class MessageBroker : IDisposable
         }
 
         disposed = true;
-        foreach (var subject in subjects.Values)
+        foreach (var subject in subjects)
         {
-            ((IDisposable)subject).Dispose();
+            (subject as IDisposable)?.Dispose();
         }
 
-        subjects.Clear();
+        Array.Clear(subjects);
+    }
+
+    private static class Slot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref typeCount) - 1;
     }
 }

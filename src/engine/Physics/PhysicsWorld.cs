@@ -101,7 +101,8 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             var c = colliders[i];
             var shape = c.WorldShape;
-            entries[i] = new Entry(c, c.AttachedRigidbody, shape, shape.Center - shape.WorldExtents(), shape.Center + shape.WorldExtents());
+            var extents = shape.WorldExtents();
+            entries[i] = new Entry(c, c.AttachedRigidbody, shape, shape.Center - extents, shape.Center + extents);
         }
 
         for (var i = 0; i < n; i++)

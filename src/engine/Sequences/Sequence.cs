@@ -9,7 +9,9 @@ namespace Tracklayer.Engine.Sequences;
 /// </summary>
 public sealed class Sequence
 {
-    private readonly List<IEnumerator> stack = new(2);
+    // The routine running now; the routines it is nested in wait in the list, made only when a routine nests one.
+    private IEnumerator? top;
+    private List<IEnumerator>? outer;
     private WaitKind wait;
     private double resumeAt;
     private Func<bool>? condition;
@@ -21,7 +23,7 @@ public sealed class Sequence
     internal Sequence(Component owner, IEnumerator routine)
     {
         Owner = owner;
-        stack.Add(routine);
+        top = routine;
     }
 
     private enum WaitKind
@@ -39,7 +41,8 @@ public sealed class Sequence
     public void Stop()
     {
         IsRunning = false;
-        stack.Clear();
+        top = null;
+        outer?.Clear();
         condition = null;
         awaited = null;
     }
@@ -58,8 +61,8 @@ public sealed class Sequence
         advancedInFrame = time.FrameCount;
         while (IsRunning)
         {
-            var top = stack[^1];
-            var moved = top.MoveNext();
+            var current = top!;
+            var moved = current.MoveNext();
             if (!IsRunning)
             {
                 return;
@@ -67,17 +70,18 @@ public sealed class Sequence
 
             if (!moved)
             {
-                stack.RemoveAt(stack.Count - 1);
-                if (stack.Count == 0)
+                if (outer is not { Count: > 0 })
                 {
                     Stop();
                     return;
                 }
 
+                top = outer[^1];
+                outer.RemoveAt(outer.Count - 1);
                 continue;
             }
 
-            switch (top.Current)
+            switch (current.Current)
             {
                 case null:
                     wait = WaitKind.NextFrame;
@@ -91,7 +95,8 @@ public sealed class Sequence
                     condition = until.Condition;
                     return;
                 case IEnumerator nested:
-                    stack.Add(nested);
+                    (outer ??= new List<IEnumerator>(2)).Add(current);
+                    top = nested;
                     continue;
                 case Sequence other when other.IsRunning:
                     wait = WaitKind.Sequence;

@@ -13,7 +13,10 @@ internal static class Chase
     {
         var t = EngineMath.Clamp(dt * followSpeed, 0f, 1f);
         var current = follower.Position;
-        follower.Position = t >= 1f ? target.Position : current + ((target.Position - current) * t);
-        follower.Rotation = EngineMath.Slerp(follower.Rotation, target.Rotation, dt * turnSpeed);
+        var position = t >= 1f ? target.Position : current + ((target.Position - current) * t);
+
+        // Moving the follower does not turn it, so its rotation can be read before the move and both set at once.
+        var rotation = EngineMath.Slerp(follower.Rotation, target.Rotation, dt * turnSpeed);
+        follower.SetPositionAndRotation(position, rotation);
     }
 }

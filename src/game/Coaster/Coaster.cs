@@ -225,6 +225,9 @@ public sealed class Coaster : Component
     private const float ScoreTrackDelay = 2f;
     private const float ManoeuvreHapticRate = 8f;
 
+    // A wait holds only its length, so one instance serves every loop instead of a new one per loop.
+    private static readonly WaitSeconds LoopRelease = new(LoopReleaseSeconds);
+
     private Action<Vector2, float>? onJoystickMoved;
     private Action? onReleaseTap;
     private bool loopRequested;
@@ -674,7 +677,7 @@ public sealed class Coaster : Component
 
         scoreDecay = true;
         follow.follow = true;
-        yield return new WaitSeconds(LoopReleaseSeconds);
+        yield return LoopRelease;
 
         inAfterLoop = true;
         anchor.SetParent(follow.Transform, keepWorld: true);

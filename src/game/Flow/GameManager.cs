@@ -99,6 +99,24 @@ public sealed class GameManager : Component
         GameEvents.Publish(new GameEvents.LevelStart(levelIndex));
     }
 
+    /// <summary>
+    /// Room for the mood samples of a whole ride, so that the list does not grow (and allocate) while the cart is
+    /// steered: the coaster sends one a frame once its first two seconds are over, for about as long as the track
+    /// takes at the slowest speed. Sized for 60 frames a second, and kept below the large-object size.
+    /// </summary>
+    private int ExpectedScoreSamples()
+    {
+        const int SamplesPerSecond = 60;
+        const int Most = 16_384;
+        if (coaster is null || !(coaster.minForwardSpeed > 0f) || !(coaster.splineLength > 0f))
+        {
+            return 0;
+        }
+
+        var seconds = (coaster.splineLength / coaster.minForwardSpeed) + 10f;
+        return (int)Math.Min(Most, seconds * SamplesPerSecond);
+    }
+
     protected override void Awake()
     {
         GameEvents.Init();
@@ -127,7 +145,7 @@ public sealed class GameManager : Component
 
     protected override void Start()
     {
-        scoreTrack = [];
+        scoreTrack = new List<float>(ExpectedScoreSamples());
         camCtrl!.SetTarget(camTarget!);
         StartSequence(StartSequence());
     }

@@ -184,6 +184,73 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_OnDestroy_that_destroys_another_tree_at_once_finishes_both_trees()
+    {
+        var journal = new List<string>();
+        var outer = engine.CreateObject("outer");
+        outer.AddComponent<Recorder>().Journal = journal;
+        var outerChild = engine.CreateObject("outerChild", outer.Transform);
+        outerChild.AddComponent<Recorder>().Journal = journal;
+        var other = engine.CreateObject("other");
+        other.AddComponent<Recorder>().Journal = journal;
+        var otherChild = engine.CreateObject("otherChild", other.Transform);
+        otherChild.AddComponent<Recorder>().Journal = journal;
+        outer.AddComponent<DestroysOnDestroy>().victim = other;
+        journal.Clear();
+
+        engine.DestroyImmediate(outer);
+
+        Assert.Equal(
+            ["outer.OnDisable", "outerChild.OnDisable", "outer.OnDestroy", "other.OnDisable", "otherChild.OnDisable", "other.OnDestroy", "otherChild.OnDestroy", "outerChild.OnDestroy"],
+            journal);
+        Assert.True(otherChild.IsDestroyed && outerChild.IsDestroyed);
+        Assert.DoesNotContain(other, engine.Scenes.ActiveScene.RootObjects);
+    }
+
+    [Fact]
+    public void Routines_nested_three_deep_return_to_their_callers_in_order_even_when_one_never_suspends()
+    {
+        var host = engine.CreateObject("S").AddComponent<Plain>();
+        var log = new List<string>();
+
+        IEnumerator Empty()
+        {
+            log.Add("empty");
+            yield break;
+        }
+
+        IEnumerator Deepest()
+        {
+            log.Add("deepest@" + engine.Time.FrameCount);
+            yield return null;
+            log.Add("deepest-done@" + engine.Time.FrameCount);
+        }
+
+        IEnumerator Middle()
+        {
+            yield return Empty();
+            yield return Deepest();
+            log.Add("middle-done@" + engine.Time.FrameCount);
+        }
+
+        IEnumerator Outer()
+        {
+            yield return Middle();
+            log.Add("outer@" + engine.Time.FrameCount);
+            yield return null;
+            log.Add("outer-done@" + engine.Time.FrameCount);
+        }
+
+        var sequence = host.StartSequence(Outer());
+        Assert.Equal(["empty", "deepest@0"], log);
+        engine.Step(0.1f);
+        Assert.Equal(["empty", "deepest@0", "deepest-done@1", "middle-done@1", "outer@1"], log);
+        engine.Step(0.1f);
+        Assert.Equal("outer-done@2", log[^1]);
+        Assert.False(sequence.IsRunning);
+    }
+
+    [Fact]
     public void A_sequence_started_during_Update_waits_for_the_next_frame_before_it_resumes()
     {
         var starter = engine.CreateObject("S").AddComponent<StartsInUpdate>();
@@ -276,6 +343,13 @@ public class LifecycleTests
             tick();
             yield return null;
         }
+    }
+
+    private sealed class DestroysOnDestroy : Component
+    {
+        public SceneObject? victim;
+
+        protected internal override void OnDestroy() => Engine.DestroyImmediate(victim);
     }
 
     private sealed class Plain : Component

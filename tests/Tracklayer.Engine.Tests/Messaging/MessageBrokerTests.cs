@@ -8,6 +8,8 @@ public class MessageBrokerTests
 
     private readonly record struct Pong;
 
+    private readonly record struct Tagged<TTag>(int Value);
+
     [Fact]
     public void Delivers_synchronously_in_subscription_order_to_exactly_the_type()
     {
@@ -52,5 +54,35 @@ public class MessageBrokerTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(1000, sum);
+    }
+
+    [Fact]
+    public void Brokers_keep_their_own_subscribers_for_many_types_and_drop_everything_once_disposed()
+    {
+        var first = new MessageBroker();
+        using var second = new MessageBroker();
+        var seen = new List<string>();
+        first.Receive<Ping>().Subscribe(p => seen.Add($"first {p.Value}"));
+        second.Receive<Ping>().Subscribe(p => seen.Add($"second {p.Value}"));
+
+        // More record types than the broker has room for at first.
+        Subscribe<byte>(); Subscribe<sbyte>(); Subscribe<short>(); Subscribe<ushort>();
+        Subscribe<int>(); Subscribe<uint>(); Subscribe<long>(); Subscribe<ulong>();
+        Subscribe<float>(); Subscribe<double>(); Subscribe<decimal>(); Subscribe<char>();
+        Subscribe<bool>(); Subscribe<string>(); Subscribe<object>(); Subscribe<Ping>();
+        Subscribe<Pong>(); Subscribe<DateTime>(); Subscribe<Guid>(); Subscribe<TimeSpan>();
+
+        second.Publish(new Ping(2));
+        second.Publish(new Tagged<TimeSpan>(5));
+        first.Publish(new Ping(1));
+        first.Publish(new Tagged<byte>(9));
+        Assert.Equal(["second 2", "TimeSpan 5", "first 1"], seen);
+
+        first.Dispose();
+        first.Publish(new Ping(3));
+        Assert.Throws<ObjectDisposedException>(() => first.Receive<Ping>());
+        Assert.Equal(3, seen.Count);
+
+        void Subscribe<TTag>() => second.Receive<Tagged<TTag>>().Subscribe(m => seen.Add($"{typeof(TTag).Name} {m.Value}"));
     }
 }
