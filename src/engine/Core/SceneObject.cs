@@ -76,6 +76,11 @@ public sealed class SceneObject
             return;
         }
 
+        if (Transform.layoutWatched)
+        {
+            Transform.NoteLayoutChange();
+        }
+
         var wasActive = ActiveInHierarchy;
         activeSelf = value;
         var isActive = ActiveInHierarchy;

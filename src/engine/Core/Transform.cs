@@ -23,7 +23,16 @@ public sealed class Transform : Component
     private bool inverseDirty = true;
     private Matrix4x4 worldToLocal = Matrix4x4.Identity;
 
+    // Set by the user-interface layout on the objects it lays out. Then whatever could change that layout here (the
+    // local position, the parent, the sibling order, the active flag, a component switched) is counted in
+    // LayoutChanges, so an unchanged layout is not laid out again every frame.
+    internal bool layoutWatched;
+    private static int layoutChanges;
+
     public Transform? Parent => parent;
+
+    /// <summary>Moves on with every change, in any engine, that could change a user-interface layout.</summary>
+    internal static int LayoutChanges => Volatile.Read(ref layoutChanges);
 
     public IReadOnlyList<Transform> Children => children;
 
@@ -49,6 +58,11 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        if (layoutWatched)
+        {
+            NoteLayoutChange();
+        }
+
         if (parent is null)
         {
             SceneObject.Scene.MoveRoot(SceneObject, index);
@@ -70,6 +84,10 @@ public sealed class Transform : Component
         {
             localPosition = value;
             MarkDirty();
+            if (layoutWatched)
+            {
+                NoteLayoutChange();
+            }
         }
     }
 
@@ -192,6 +210,10 @@ public sealed class Transform : Component
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
         MarkDirty();
+        if (layoutWatched)
+        {
+            NoteLayoutChange();
+        }
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
@@ -222,6 +244,11 @@ public sealed class Transform : Component
                     throw new InvalidOperationException($"{SceneObject.Name} cannot become a child of its own descendant {newParent.SceneObject.Name}.");
                 }
             }
+        }
+
+        if (layoutWatched || (parent?.layoutWatched ?? false) || (newParent?.layoutWatched ?? false))
+        {
+            NoteLayoutChange();
         }
 
         var worldPosition = Position;
@@ -359,8 +386,15 @@ public sealed class Transform : Component
         return false;
     }
 
+    internal static void NoteLayoutChange() => Interlocked.Increment(ref layoutChanges);
+
     internal void DetachForDestroy()
     {
+        if (parent?.layoutWatched ?? false)
+        {
+            NoteLayoutChange();
+        }
+
         parent?.children.Remove(this);
         parent = null;
     }

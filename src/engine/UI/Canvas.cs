@@ -37,6 +37,7 @@ public sealed class Canvas : Component
     /// <summary>The canvas's shape and size in canvas units when the window has exactly that shape.</summary>
     public Vector2 referenceResolution = CanvasViewport.DefaultReferenceResolution;
 
+    private readonly CanvasLayoutCache layoutCache = new();
     private LayoutRect? layout;
 
     /// <summary>The canvas's own rectangle.</summary>
@@ -85,10 +86,12 @@ public sealed class Canvas : Component
     /// Fills <paramref name="into"/> with the root canvases that are shown (active and enabled), back to front: the
     /// order they draw in. Each is laid out for the current window first.
     /// </summary>
-    public static void CollectDrawOrder(GameEngine engine, List<Canvas> into)
+    public static void CollectDrawOrder(GameEngine engine, List<Canvas> into) => CollectDrawOrder(AllOf(engine), into);
+
+    /// <summary><see cref="CollectDrawOrder(GameEngine, List{Canvas})"/> for a caller that keeps the engine's canvas list.</summary>
+    internal static void CollectDrawOrder(IReadOnlyList<Canvas> all, List<Canvas> into)
     {
         into.Clear();
-        var all = AllOf(engine);
         for (var i = 0; i < all.Count; i++)
         {
             var canvas = all[i];
@@ -105,7 +108,10 @@ public sealed class Canvas : Component
             }
 
             into.Insert(at, canvas);
-            canvas.layoutRect.Sync();
+            if (!canvas.layoutCache.Unchanged(canvas))
+            {
+                canvas.layoutRect.Sync();
+            }
         }
     }
 
@@ -113,14 +119,42 @@ public sealed class Canvas : Component
     /// Fills <paramref name="into"/> with the graphics this canvas shows, in drawing order (depth first, parents
     /// before children, earlier siblings before later ones), bringing each element's layout up to date on the way.
     /// </summary>
+    /// <remarks>
+    /// The pass is skipped when nothing it reads has changed since it last ran (<see cref="CanvasLayoutCache"/>): the
+    /// user interface is laid out every frame, and mostly stands still.
+    /// </remarks>
     public void CollectGraphics(List<Graphic> into)
     {
         into.Clear();
-        if (SceneObject.ActiveInHierarchy)
+        if (!SceneObject.ActiveInHierarchy)
         {
-            Collect(SceneObject, into, layoutRect.parent?.rect ?? default);
+            return;
+        }
+
+        var cache = layoutCache;
+        if (!cache.Unchanged(this))
+        {
+            cache.Begin();
+            var plain = Collect(SceneObject, cache, layoutRect.parent?.rect ?? default);
+            cache.Finish(this, plain);
+        }
+
+        var graphics = cache.Graphics;
+        for (var i = 0; i < graphics.Count; i++)
+        {
+            into.Add(graphics[i]);
         }
     }
+
+    /// <summary>
+    /// True while the last <see cref="CollectGraphics"/> left every collected graphic's rectangle as its own
+    /// <see cref="LayoutRect.Sync"/> would: then ray-casts may use the rectangles as they are, without syncing each
+    /// up to the canvas again.
+    /// </summary>
+    internal bool LaidOutPlainly => layoutCache.Plain;
+
+    // A canvas made or destroyed changes which rectangles a window places (see CanvasLayoutCache).
+    public Canvas() => CanvasLayoutCache.NoteChange();
 
     protected internal override void Awake()
     {
@@ -132,6 +166,7 @@ public sealed class Canvas : Component
 
     protected internal override void OnDestroy()
     {
+        CanvasLayoutCache.NoteChange();
         Engine.FindService<CanvasList>()?.Canvases.Remove(this);
         if (layout is not null && layout.DrivingCanvas == this)
         {
@@ -215,16 +250,22 @@ public sealed class Canvas : Component
     /// <summary>
     /// One object of the walk: its parent is active in the hierarchy and up to date, with <paramref name="parentRect"/>
     /// the parent's rectangle (the default one when it has none), so each element syncs once with no walk upwards.
+    /// Returns false when the walk met a rectangle that a sync of its own would lay out differently: one destroyed but
+    /// not yet removed, or a graphic's object without one.
     /// </summary>
-    private static void Collect(SceneObject obj, List<Graphic> into, Rect parentRect)
+    private static bool Collect(SceneObject obj, CanvasLayoutCache cache, Rect parentRect)
     {
+        var into = cache.Graphics;
+        var plain = true;
         var childParentRect = default(Rect);
         var hasRect = false;
+        var hasGraphic = false;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is LayoutRect rect)
             {
+                plain &= !rect.IsDestroyed;
                 rect.SyncUnder(parentRect);
 
                 // Children see the first rectangle, as their parent lookup does.
@@ -237,18 +278,25 @@ public sealed class Canvas : Component
             else if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled)
             {
                 into.Add(graphic);
+                hasGraphic = true;
             }
         }
 
+        plain &= hasRect || !hasGraphic;
+        obj.Transform.layoutWatched = true;
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            var child = children[i].SceneObject;
-            if (child.ActiveSelf)
+            // A child switched off is watched too: switching it on changes the layout.
+            var child = children[i];
+            child.layoutWatched = true;
+            if (child.SceneObject.ActiveSelf)
             {
-                Collect(child, into, childParentRect);
+                plain &= Collect(child.SceneObject, cache, childParentRect);
             }
         }
+
+        return plain;
     }
 
     private sealed class CanvasList

@@ -27,6 +27,10 @@ public sealed class EventSystem : IEngineSystem
     private readonly List<SceneObject> hovered = [];
     private readonly PointerEventData synthetic = new();
 
+    // Engine services stay once made, so these are looked up until found and then kept.
+    private IReadOnlyList<Canvas>? allCanvases;
+    private UiBindings? bindings;
+
     private EventSystem(GameEngine engine) => this.engine = engine;
 
     /// <summary>The event system of the engine that is stepping or building, if it has one.</summary>
@@ -50,21 +54,51 @@ public sealed class EventSystem : IEngineSystem
     public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results)
     {
         results.Clear();
-        Canvas.CollectDrawOrder(engine, canvases);
+        Canvas.CollectDrawOrder(allCanvases ??= Canvas.AllOf(engine), canvases);
         for (var c = canvases.Count - 1; c >= 0; c--)
         {
             var canvas = canvases[c];
             var camera = canvas.eventCamera;
             canvas.CollectGraphics(graphics);
+
+            // Collecting has just laid the whole canvas out, so a plainly laid out rectangle is tested as it is, along
+            // one ray for the canvas, instead of syncing it up to the canvas (twice) for every target.
+            var plain = canvas.LaidOutPlainly;
+            var rayReady = false;
+            var origin = default(Vector3);
+            var direction = default(Vector3);
             for (var g = graphics.Count - 1; g >= 0; g--)
             {
                 var graphic = graphics[g];
-                if (!graphic.raycastTarget || !graphic.Raycast(screenPosition, camera))
+                if (!graphic.raycastTarget)
                 {
                     continue;
                 }
 
-                LayoutRectUtility.ScreenPointToWorldPointInRectangle(graphic.layoutRect, screenPosition, camera, out var world);
+                Vector3 world;
+                if (plain && !graphic.HasOwnRaycast)
+                {
+                    if (!rayReady)
+                    {
+                        (origin, direction) = LayoutRectUtility.Ray(screenPosition, camera);
+                        rayReady = true;
+                    }
+
+                    if (!LayoutRectUtility.HitsLaidOut(graphic.layoutRect, origin, direction, camera is not null, out world))
+                    {
+                        continue;
+                    }
+                }
+                else
+                {
+                    if (!graphic.Raycast(screenPosition, camera))
+                    {
+                        continue;
+                    }
+
+                    LayoutRectUtility.ScreenPointToWorldPointInRectangle(graphic.layoutRect, screenPosition, camera, out world);
+                }
+
                 results.Add(new RaycastResult(graphic.SceneObject, graphic, canvas, screenPosition, world, canvas.sortingOrder, g));
             }
         }
@@ -134,7 +168,8 @@ public sealed class EventSystem : IEngineSystem
         }
 
         ProcessPointer();
-        engine.FindService<UiBindings>()?.ClickHotkeys(this, engine.Input);
+        bindings ??= engine.FindService<UiBindings>();
+        bindings?.ClickHotkeys(this, engine.Input);
     }
 
     private void ProcessPointer()

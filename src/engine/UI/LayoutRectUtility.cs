@@ -20,6 +20,30 @@ public static class LayoutRectUtility
     {
         rect.Sync();
         var (origin, direction) = Ray(screenPoint, camera);
+        return PointOnPlane(rect, origin, direction, camera is not null, out worldPoint);
+    }
+
+    /// <summary>
+    /// The ray-cast of a rectangle that is laid out already, along the ray <see cref="Ray"/> gives for the screen
+    /// point: whether it hits inside the rectangle, and where on its plane.
+    /// </summary>
+    internal static bool HitsLaidOut(LayoutRect rect, Vector3 origin, Vector3 direction, bool throughCamera, out Vector3 worldPoint)
+    {
+        if (!PointOnPlane(rect, origin, direction, throughCamera, out worldPoint))
+        {
+            return false;
+        }
+
+        var local = rect.Transform.InverseTransformPoint(worldPoint);
+        return rect.RectAsSynced.Contains(new Vector2(local.X, local.Y));
+    }
+
+    /// <summary>The ray through a screen point: from the camera, or straight into the screen from the point itself.</summary>
+    internal static (Vector3 Origin, Vector3 Direction) Ray(Vector2 screenPoint, Camera? camera) =>
+        camera is null ? (new Vector3(screenPoint, 0f), Vector3.UnitZ) : camera.ScreenPointToRay(screenPoint);
+
+    private static bool PointOnPlane(LayoutRect rect, Vector3 origin, Vector3 direction, bool throughCamera, out Vector3 worldPoint)
+    {
         var toWorld = rect.Transform.LocalToWorldMatrix;
         var planePoint = toWorld.Translation;
         var normal = Vector3.TransformNormal(Vector3.UnitZ, toWorld);
@@ -31,7 +55,7 @@ public static class LayoutRectUtility
         }
 
         var distance = Vector3.Dot(planePoint - origin, normal) / facing;
-        if (camera is not null && distance < 0f)
+        if (throughCamera && distance < 0f)
         {
             worldPoint = default;
             return false;
@@ -66,7 +90,4 @@ public static class LayoutRectUtility
         var screen = camera.WorldToScreenPoint(worldPoint);
         return new Vector2(screen.X, screen.Y);
     }
-
-    private static (Vector3 Origin, Vector3 Direction) Ray(Vector2 screenPoint, Camera? camera) =>
-        camera is null ? (new Vector3(screenPoint, 0f), Vector3.UnitZ) : camera.ScreenPointToRay(screenPoint);
 }
