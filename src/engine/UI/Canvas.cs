@@ -37,6 +37,7 @@ public sealed class Canvas : Component
     /// <summary>The canvas's shape and size in canvas units when the window has exactly that shape.</summary>
     public Vector2 referenceResolution = CanvasViewport.DefaultReferenceResolution;
 
+    private static readonly List<Graphic> NoGraphics = [];
     private readonly CanvasLayoutCache layoutCache = new();
     private LayoutRect? layout;
 
@@ -108,10 +109,7 @@ public sealed class Canvas : Component
             }
 
             into.Insert(at, canvas);
-            if (!canvas.layoutCache.Unchanged(canvas))
-            {
-                canvas.layoutRect.Sync();
-            }
+            canvas.SyncRootIfChanged();
         }
     }
 
@@ -126,24 +124,46 @@ public sealed class Canvas : Component
     public void CollectGraphics(List<Graphic> into)
     {
         into.Clear();
+        var graphics = ShownGraphics(knownUnchanged: false);
+        for (var i = 0; i < graphics.Count; i++)
+        {
+            into.Add(graphics[i]);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="CollectGraphics"/> without the copy: the list stays valid until the canvas is collected again.
+    /// <paramref name="knownUnchanged"/> is for a caller that has just seen <see cref="SyncRootIfChanged"/> find
+    /// nothing changed.
+    /// </summary>
+    internal List<Graphic> ShownGraphics(bool knownUnchanged)
+    {
         if (!SceneObject.ActiveInHierarchy)
         {
-            return;
+            return NoGraphics;
         }
 
         var cache = layoutCache;
-        if (!cache.Unchanged(this))
+        if (!knownUnchanged && !cache.Unchanged(this))
         {
             cache.Begin();
             var plain = Collect(SceneObject, cache, layoutRect.parent?.rect ?? default);
             cache.Finish(this, plain);
         }
 
-        var graphics = cache.Graphics;
-        for (var i = 0; i < graphics.Count; i++)
+        return cache.Graphics;
+    }
+
+    /// <summary>Places the canvas for the window unless nothing its layout reads has changed; true if nothing had.</summary>
+    internal bool SyncRootIfChanged()
+    {
+        if (layoutCache.Unchanged(this))
         {
-            into.Add(graphics[i]);
+            return true;
         }
+
+        layoutRect.Sync();
+        return false;
     }
 
     /// <summary>
@@ -153,6 +173,9 @@ public sealed class Canvas : Component
     /// </summary>
     internal bool LaidOutPlainly => layoutCache.Plain;
 
+    /// <summary>What the last <see cref="CollectGraphics"/> found, for ray-casts made straight after it.</summary>
+    internal CanvasLayoutCache LayoutCache => layoutCache;
+
     // A canvas made or destroyed changes which rectangles a window places (see CanvasLayoutCache).
     public Canvas() => CanvasLayoutCache.NoteChange();
 
@@ -161,6 +184,10 @@ public sealed class Canvas : Component
         layoutRect.DrivingCanvas = this;
         var list = Engine.GetService(static _ => new CanvasList()).Canvases;
         list.Add(this);
+
+        // Switching the canvas on or off, or moving it under another object, changes which canvases draw.
+        Transform.layoutWatched = true;
+        CanvasLayoutCache.NoteChange();
         EventSystem.Of(Engine);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Rendering;
 
 namespace Tracklayer.Engine.UI;
@@ -20,21 +21,21 @@ public static class LayoutRectUtility
     {
         rect.Sync();
         var (origin, direction) = Ray(screenPoint, camera);
-        return PointOnPlane(rect, origin, direction, camera is not null, out worldPoint);
+        return PointOnPlane(rect.Transform, origin, direction, camera is not null, out worldPoint);
     }
 
     /// <summary>
     /// The ray-cast of a rectangle that is laid out already, along the ray <see cref="Ray"/> gives for the screen
     /// point: whether it hits inside the rectangle, and where on its plane.
     /// </summary>
-    internal static bool HitsLaidOut(LayoutRect rect, Vector3 origin, Vector3 direction, bool throughCamera, out Vector3 worldPoint)
+    internal static bool HitsLaidOut(LayoutRect rect, Transform transform, Vector3 origin, Vector3 direction, bool throughCamera, out Vector3 worldPoint)
     {
-        if (!PointOnPlane(rect, origin, direction, throughCamera, out worldPoint))
+        if (!PointOnPlane(transform, origin, direction, throughCamera, out worldPoint))
         {
             return false;
         }
 
-        var local = rect.Transform.InverseTransformPoint(worldPoint);
+        var local = transform.InverseTransformPoint(worldPoint);
         return rect.RectAsSynced.Contains(new Vector2(local.X, local.Y));
     }
 
@@ -42,9 +43,9 @@ public static class LayoutRectUtility
     internal static (Vector3 Origin, Vector3 Direction) Ray(Vector2 screenPoint, Camera? camera) =>
         camera is null ? (new Vector3(screenPoint, 0f), Vector3.UnitZ) : camera.ScreenPointToRay(screenPoint);
 
-    private static bool PointOnPlane(LayoutRect rect, Vector3 origin, Vector3 direction, bool throughCamera, out Vector3 worldPoint)
+    private static bool PointOnPlane(Transform transform, Vector3 origin, Vector3 direction, bool throughCamera, out Vector3 worldPoint)
     {
-        var toWorld = rect.Transform.LocalToWorldMatrix;
+        var toWorld = transform.LocalToWorldMatrix;
         var planePoint = toWorld.Translation;
         var normal = Vector3.TransformNormal(Vector3.UnitZ, toWorld);
         var facing = Vector3.Dot(direction, normal);

@@ -30,7 +30,11 @@ public class LayoutCacheTests
         ("stretched child's parent grown", s => s.Holder.sizeDelta = new Vector2(300f, 300f), 370, 370, "Fill"),
         ("window made taller", s => s.Ui.Engine.Screen.SetSize(540, 1200), 25, 935, "Back"),
         ("canvas's reference resolution halved", s => s.Ui.Canvas.referenceResolution = new Vector2(540f, 960f), 150, 150, "Item"),
-        ("canvas disabled", s => s.Ui.Canvas.Enabled = false, 50, 50, ""),
+        ("canvas disabled", s => s.Ui.Canvas.Enabled = false, 50, 50, "Low"),
+        ("canvas switched off", s => s.Ui.Canvas.SceneObject.SetActive(false), 50, 50, "Low"),
+        ("canvas behind brought to the front", s => s.Lower.sortingOrder = 1, 50, 50, "Low"),
+        ("disabled canvas in front enabled", s => s.Hidden.Enabled = true, 50, 50, "Late"),
+        ("canvas made in front", s => s.Ui.Box("Above", 0, 0, 120, 120, s.Ui.Engine.CreateObject("Upper").AddComponent<Canvas>().Transform), 50, 50, "Above"),
         ("camera's projection changed from outside", s => s.Ui.Camera?.orthographicSize = 1f, 50, 50, "Item"),
     ];
 
@@ -134,7 +138,8 @@ public class LayoutCacheTests
     /// <summary>
     /// On the 540 x 960 window (half a pixel per canvas unit): a backdrop; Other (0..125 px) behind Panel (0..200 px)
     /// and its Item (0..100 px); a hidden Popup over them; Holder (300..350 px) with a child stretched over it; and a
-    /// box in the top-left corner (the top 50 px).
+    /// box in the top-left corner (the top 50 px). A second canvas, behind, has a box under them all, and a third,
+    /// in front but disabled, one over them all.
     /// </summary>
     internal sealed class Scene
     {
@@ -150,6 +155,15 @@ public class LayoutCacheTests
             Ui.Element("Top", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(100f, 100f), Vector2.Zero);
             Popup = Ui.Box("Popup", 0, 0, 150, 150);
             Popup.SceneObject.SetActive(false);
+
+            Lower = Ui.Engine.CreateObject("Lower").AddComponent<Canvas>();
+            Lower.sortingOrder = -1;
+            Ui.Box("Low", 0, 0, 300, 300, Lower.Transform);
+
+            Hidden = Ui.Engine.CreateObject("Hidden").AddComponent<Canvas>();
+            Hidden.sortingOrder = 3;
+            Hidden.Enabled = false;
+            Ui.Box("Late", 0, 0, 300, 300, Hidden.Transform);
         }
 
         internal UiScene Ui { get; }
@@ -163,5 +177,9 @@ public class LayoutCacheTests
         public LayoutRect Holder { get; }
 
         public LayoutRect Popup { get; }
+
+        public Canvas Lower { get; }
+
+        public Canvas Hidden { get; }
     }
 }
