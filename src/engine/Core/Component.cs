@@ -46,6 +46,11 @@ public abstract class Component
             }
 
             enabled = value;
+            if (SceneObject is { Transform.layoutWatched: true })
+            {
+                Transform.NoteLayoutChange();
+            }
+
             if (!destroyed && SceneObject.ActiveInHierarchy && awoken)
             {
                 if (value)

@@ -89,6 +89,11 @@ public sealed class SceneObject
             return;
         }
 
+        if (Transform.layoutWatched)
+        {
+            Transform.NoteLayoutChange();
+        }
+
         var wasActive = activeInHierarchy;
         activeSelf = value;
         RefreshActiveInHierarchy();

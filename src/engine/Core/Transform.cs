@@ -42,7 +42,16 @@ public sealed class Transform : Component
         All = Moved | Rotation | Scale,
     }
 
+    // Set by the user-interface layout on the objects it lays out. Then whatever could change that layout here (the
+    // local position, the parent, the sibling order, the active flag, a component switched) is counted in
+    // LayoutChanges, so an unchanged layout is not laid out again every frame.
+    internal bool layoutWatched;
+    private static int layoutChanges;
+
     public Transform? Parent => parent;
+
+    /// <summary>Moves on with every change, in any engine, that could change a user-interface layout.</summary>
+    internal static int LayoutChanges => Volatile.Read(ref layoutChanges);
 
     public IReadOnlyList<Transform> Children => children;
 
@@ -71,6 +80,11 @@ public sealed class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        if (layoutWatched)
+        {
+            NoteLayoutChange();
+        }
+
         if (parent is null)
         {
             SceneObject.Scene.MoveRoot(SceneObject, index);
@@ -92,6 +106,10 @@ public sealed class Transform : Component
         {
             localPosition = value;
             Changed(Dirty.Moved);
+            if (layoutWatched)
+            {
+                NoteLayoutChange();
+            }
         }
     }
 
@@ -229,6 +247,10 @@ public sealed class Transform : Component
         localPosition = position;
         localRotation = Quaternion.Normalize(rotation);
         Changed(Dirty.Turned);
+        if (layoutWatched)
+        {
+            NoteLayoutChange();
+        }
     }
 
     /// <summary>Sets the world position and rotation as the two setters would, one after the other, marking the subtree once.</summary>
@@ -247,6 +269,10 @@ public sealed class Transform : Component
         }
 
         Changed(Dirty.Turned);
+        if (layoutWatched)
+        {
+            NoteLayoutChange();
+        }
     }
 
     /// <summary>Re-parents; with <paramref name="keepWorld"/> the world position, rotation and scale stay as they are.</summary>
@@ -271,6 +297,11 @@ public sealed class Transform : Component
                     throw new InvalidOperationException($"{SceneObject.Name} cannot become a child of its own descendant {newParent.SceneObject.Name}.");
                 }
             }
+        }
+
+        if (layoutWatched || (parent?.layoutWatched ?? false) || (newParent?.layoutWatched ?? false))
+        {
+            NoteLayoutChange();
         }
 
         var worldPosition = Position;
@@ -409,8 +440,15 @@ public sealed class Transform : Component
         return false;
     }
 
+    internal static void NoteLayoutChange() => Interlocked.Increment(ref layoutChanges);
+
     internal void DetachForDestroy()
     {
+        if (parent?.layoutWatched ?? false)
+        {
+            NoteLayoutChange();
+        }
+
         parent?.children.Remove(this);
         parent = null;
         SceneObject.RefreshActiveInHierarchy();

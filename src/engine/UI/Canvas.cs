@@ -37,6 +37,8 @@ public sealed class Canvas : Component
     /// <summary>The canvas's shape and size in canvas units when the window has exactly that shape.</summary>
     public Vector2 referenceResolution = CanvasViewport.DefaultReferenceResolution;
 
+    private static readonly List<Graphic> NoGraphics = [];
+    private readonly CanvasLayoutCache layoutCache = new();
     private LayoutRect? layout;
 
     /// <summary>The canvas's own rectangle.</summary>
@@ -85,10 +87,12 @@ public sealed class Canvas : Component
     /// Fills <paramref name="into"/> with the root canvases that are shown (active and enabled), back to front: the
     /// order they draw in. Each is laid out for the current window first.
     /// </summary>
-    public static void CollectDrawOrder(GameEngine engine, List<Canvas> into)
+    public static void CollectDrawOrder(GameEngine engine, List<Canvas> into) => CollectDrawOrder(AllOf(engine), into);
+
+    /// <summary><see cref="CollectDrawOrder(GameEngine, List{Canvas})"/> for a caller that keeps the engine's canvas list.</summary>
+    internal static void CollectDrawOrder(IReadOnlyList<Canvas> all, List<Canvas> into)
     {
         into.Clear();
-        var all = AllOf(engine);
         for (var i = 0; i < all.Count; i++)
         {
             var canvas = all[i];
@@ -105,7 +109,7 @@ public sealed class Canvas : Component
             }
 
             into.Insert(at, canvas);
-            canvas.layoutRect.Sync();
+            canvas.SyncRootIfChanged();
         }
     }
 
@@ -113,25 +117,83 @@ public sealed class Canvas : Component
     /// Fills <paramref name="into"/> with the graphics this canvas shows, in drawing order (depth first, parents
     /// before children, earlier siblings before later ones), bringing each element's layout up to date on the way.
     /// </summary>
+    /// <remarks>
+    /// The pass is skipped when nothing it reads has changed since it last ran (<see cref="CanvasLayoutCache"/>): the
+    /// user interface is laid out every frame, and mostly stands still.
+    /// </remarks>
     public void CollectGraphics(List<Graphic> into)
     {
         into.Clear();
-        if (SceneObject.ActiveInHierarchy)
+        var graphics = ShownGraphics(knownUnchanged: false);
+        for (var i = 0; i < graphics.Count; i++)
         {
-            Collect(SceneObject, into, layoutRect.parent?.rect ?? default);
+            into.Add(graphics[i]);
         }
     }
+
+    /// <summary>
+    /// <see cref="CollectGraphics"/> without the copy: the list stays valid until the canvas is collected again.
+    /// <paramref name="knownUnchanged"/> is for a caller that has just seen <see cref="SyncRootIfChanged"/> find
+    /// nothing changed.
+    /// </summary>
+    internal List<Graphic> ShownGraphics(bool knownUnchanged)
+    {
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            return NoGraphics;
+        }
+
+        var cache = layoutCache;
+        if (!knownUnchanged && !cache.Unchanged(this))
+        {
+            cache.Begin();
+            var plain = Collect(SceneObject, cache, layoutRect.parent?.rect ?? default);
+            cache.Finish(this, plain);
+        }
+
+        return cache.Graphics;
+    }
+
+    /// <summary>Places the canvas for the window unless nothing its layout reads has changed; true if nothing had.</summary>
+    internal bool SyncRootIfChanged()
+    {
+        if (layoutCache.Unchanged(this))
+        {
+            return true;
+        }
+
+        layoutRect.Sync();
+        return false;
+    }
+
+    /// <summary>
+    /// True while the last <see cref="CollectGraphics"/> left every collected graphic's rectangle as its own
+    /// <see cref="LayoutRect.Sync"/> would: then ray-casts may use the rectangles as they are, without syncing each
+    /// up to the canvas again.
+    /// </summary>
+    internal bool LaidOutPlainly => layoutCache.Plain;
+
+    /// <summary>What the last <see cref="CollectGraphics"/> found, for ray-casts made straight after it.</summary>
+    internal CanvasLayoutCache LayoutCache => layoutCache;
+
+    // A canvas made or destroyed changes which rectangles a window places (see CanvasLayoutCache).
+    public Canvas() => CanvasLayoutCache.NoteChange();
 
     protected internal override void Awake()
     {
         layoutRect.DrivingCanvas = this;
         var list = Engine.GetService(static _ => new CanvasList()).Canvases;
         list.Add(this);
+
+        // Switching the canvas on or off, or moving it under another object, changes which canvases draw.
+        Transform.layoutWatched = true;
+        CanvasLayoutCache.NoteChange();
         EventSystem.Of(Engine);
     }
 
     protected internal override void OnDestroy()
     {
+        CanvasLayoutCache.NoteChange();
         Engine.FindService<CanvasList>()?.Canvases.Remove(this);
         if (layout is not null && layout.DrivingCanvas == this)
         {
@@ -215,16 +277,22 @@ public sealed class Canvas : Component
     /// <summary>
     /// One object of the walk: its parent is active in the hierarchy and up to date, with <paramref name="parentRect"/>
     /// the parent's rectangle (the default one when it has none), so each element syncs once with no walk upwards.
+    /// Returns false when the walk met a rectangle that a sync of its own would lay out differently: one destroyed but
+    /// not yet removed, or a graphic's object without one.
     /// </summary>
-    private static void Collect(SceneObject obj, List<Graphic> into, Rect parentRect)
+    private static bool Collect(SceneObject obj, CanvasLayoutCache cache, Rect parentRect)
     {
+        var into = cache.Graphics;
+        var plain = true;
         var childParentRect = default(Rect);
         var hasRect = false;
+        var hasGraphic = false;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is LayoutRect rect)
             {
+                plain &= !rect.IsDestroyed;
                 rect.SyncUnder(parentRect);
 
                 // Children see the first rectangle, as their parent lookup does.
@@ -237,18 +305,25 @@ public sealed class Canvas : Component
             else if (components[i] is Graphic graphic && graphic.IsActiveAndEnabled)
             {
                 into.Add(graphic);
+                hasGraphic = true;
             }
         }
 
+        plain &= hasRect || !hasGraphic;
+        obj.Transform.layoutWatched = true;
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            var child = children[i].SceneObject;
-            if (child.ActiveSelf)
+            // A child switched off is watched too: switching it on changes the layout.
+            var child = children[i];
+            child.layoutWatched = true;
+            if (child.SceneObject.ActiveSelf)
             {
-                Collect(child, into, childParentRect);
+                plain &= Collect(child.SceneObject, cache, childParentRect);
             }
         }
+
+        return plain;
     }
 
     private sealed class CanvasList

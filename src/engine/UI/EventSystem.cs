@@ -22,10 +22,20 @@ public sealed class EventSystem : IEngineSystem
 
     private readonly GameEngine engine;
     private readonly List<Canvas> canvases = [];
-    private readonly List<Graphic> graphics = [];
     private readonly List<RaycastResult> hits = [];
     private readonly List<SceneObject> hovered = [];
     private readonly PointerEventData synthetic = new();
+
+    // Engine services stay once made, so these are looked up until found and then kept.
+    private IReadOnlyList<Canvas>? allCanvases;
+    private UiBindings? bindings;
+
+    // The shown canvases as last found: in creation order (the order they are placed in), and their sorting orders
+    // in drawing order. Kept while no canvas is made, destroyed, switched, moved under an object or re-sorted.
+    private readonly List<Canvas> placingOrder = [];
+    private readonly List<int> sortingOrders = [];
+    private bool drawOrderKept;
+    private int drawOrderChanges;
 
     private EventSystem(GameEngine engine) => this.engine = engine;
 
@@ -50,26 +60,119 @@ public sealed class EventSystem : IEngineSystem
     public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results)
     {
         results.Clear();
-        Canvas.CollectDrawOrder(engine, canvases);
+        var all = allCanvases ??= Canvas.AllOf(engine);
+        var placed = false;
+        if (DrawOrderKept())
+        {
+            placed = true;
+            for (var i = 0; i < placingOrder.Count; i++)
+            {
+                placed &= placingOrder[i].SyncRootIfChanged();
+            }
+        }
+        else
+        {
+            Canvas.CollectDrawOrder(all, canvases);
+            KeepDrawOrder(all);
+        }
+
         for (var c = canvases.Count - 1; c >= 0; c--)
         {
             var canvas = canvases[c];
-            var camera = canvas.eventCamera;
-            canvas.CollectGraphics(graphics);
+
+            // When every canvas found nothing changed just now, none need look again.
+            var graphics = canvas.ShownGraphics(knownUnchanged: placed);
+
+            // Collecting has just laid the whole canvas out, so a plainly laid out rectangle is tested as it is, along
+            // one ray for the canvas, instead of syncing it up to the canvas (twice) for every target.
+            var plain = canvas.LaidOutPlainly;
+            var cache = canvas.LayoutCache;
+            var camera = plain ? cache.EventCamera : canvas.eventCamera;
+            var rayReady = false;
+            var origin = default(Vector3);
+            var direction = default(Vector3);
             for (var g = graphics.Count - 1; g >= 0; g--)
             {
                 var graphic = graphics[g];
-                if (!graphic.raycastTarget || !graphic.Raycast(screenPosition, camera))
+                if (!graphic.raycastTarget)
                 {
                     continue;
                 }
 
-                LayoutRectUtility.ScreenPointToWorldPointInRectangle(graphic.layoutRect, screenPosition, camera, out var world);
+                Vector3 world;
+                if (plain && !graphic.HasOwnRaycast)
+                {
+                    if (!rayReady)
+                    {
+                        (origin, direction) = cache.RayThrough(screenPosition);
+                        rayReady = true;
+                    }
+
+                    if (!LayoutRectUtility.HitsLaidOut(cache.RectOf(g), cache.TransformOf(g), origin, direction, camera is not null, out world))
+                    {
+                        continue;
+                    }
+                }
+                else
+                {
+                    // A ray-cast of a graphic's own may do anything: the canvases behind look for changes again.
+                    placed = false;
+                    if (!graphic.Raycast(screenPosition, camera))
+                    {
+                        continue;
+                    }
+
+                    LayoutRectUtility.ScreenPointToWorldPointInRectangle(graphic.layoutRect, screenPosition, camera, out world);
+                }
+
                 results.Add(new RaycastResult(graphic.SceneObject, graphic, canvas, screenPosition, world, canvas.sortingOrder, g));
             }
         }
+    }
 
-        graphics.Clear();
+    private bool DrawOrderKept()
+    {
+        if (!drawOrderKept || drawOrderChanges != Transform.LayoutChanges)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            if (canvases[i].sortingOrder != sortingOrders[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Remembers the draw order just found. Only canvases at the root are kept track of: one below another object
+    /// is shown or hidden with objects that nothing watches.
+    /// </summary>
+    private void KeepDrawOrder(IReadOnlyList<Canvas> all)
+    {
+        placingOrder.Clear();
+        sortingOrders.Clear();
+        drawOrderKept = true;
+        for (var i = 0; i < all.Count; i++)
+        {
+            var canvas = all[i];
+            drawOrderKept &= canvas.Transform.Parent is null;
+            if (canvas.IsActiveAndEnabled && canvas.isRootCanvas)
+            {
+                placingOrder.Add(canvas);
+            }
+        }
+
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            sortingOrders.Add(canvases[i].sortingOrder);
+        }
+
+        drawOrderChanges = Transform.LayoutChanges;
     }
 
     /// <summary>The same ray-cast for a pointer's event data (its position).</summary>
@@ -134,8 +237,11 @@ public sealed class EventSystem : IEngineSystem
         }
 
         ProcessPointer();
-        engine.FindService<UiBindings>()?.ClickHotkeys(this, engine.Input);
+        bindings ??= engine.FindService<UiBindings>();
+        bindings?.ClickHotkeys(this, engine.Input);
     }
+
+
 
     private void ProcessPointer()
     {

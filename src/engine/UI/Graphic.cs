@@ -17,6 +17,10 @@ public abstract class Graphic : Component
     public bool raycastTarget = true;
 
     private LayoutRect? layout;
+    private int raycastKind;
+
+    // Making or destroying a graphic changes what its canvas shows: canvases keep their layout only while nothing changes.
+    protected Graphic() => CanvasLayoutCache.NoteChange();
 
     /// <summary>The multiplier a button's state puts on <see cref="color"/> (white when nothing tints it).</summary>
     public Color tintColor { get; set; } = Color.White;
@@ -34,5 +38,25 @@ public abstract class Graphic : Component
     public virtual bool Raycast(System.Numerics.Vector2 screenPoint, Camera? eventCamera) =>
         LayoutRectUtility.RectangleContainsScreenPoint(layoutRect, screenPoint, eventCamera);
 
+    /// <summary>
+    /// True when the graphic's type has a ray-cast of its own: the event system then calls it, rather than testing the
+    /// rectangle itself.
+    /// </summary>
+    internal bool HasOwnRaycast
+    {
+        get
+        {
+            if (raycastKind == 0)
+            {
+                var method = GetType().GetMethod(nameof(Raycast), [typeof(System.Numerics.Vector2), typeof(Camera)]);
+                raycastKind = method is null || method.DeclaringType != typeof(Graphic) ? 2 : 1;
+            }
+
+            return raycastKind == 2;
+        }
+    }
+
     protected internal override void Awake() => _ = layoutRect;
+
+    protected internal override void OnDestroy() => CanvasLayoutCache.NoteChange();
 }

@@ -31,6 +31,12 @@ public sealed class LayoutRect : Component
     // transform was moved from outside since.
     private Vector2 knownLocal;
     private Rect appliedParentRect;
+    private Canvas? drivingCanvas;
+
+    // Every change of the rectangle's own state (anchors, pivot, size, anchored position, the parent rectangle it was
+    // laid out in, the local position it knows) is counted, as is its making and destroying: canvases keep their
+    // layout while nothing changes (see CanvasLayoutCache).
+    public LayoutRect() => CanvasLayoutCache.NoteChange();
 
     /// <summary>The lower-left anchor, as fractions of the parent rectangle.</summary>
     public Vector2 anchorMin
@@ -72,7 +78,25 @@ public sealed class LayoutRect : Component
     public Vector2 anchoredPosition
     {
         get => Synced().anchoredPositionValue;
-        set => Change(ref anchoredPositionValue, value);
+        set
+        {
+            Sync();
+            anchoredPositionValue = value;
+
+            // Moving an element inside its parent leaves every layout as it was (its own rectangle and its children's
+            // are relative to it), so this is the one change that lets canvases keep their layouts; an element moved
+            // every frame (a bobbing hint, a joystick's knob) would otherwise have its canvas laid out every frame. A
+            // canvas's own rectangle is not moved for good, though: the window places it again.
+            if (IsDrivenByCanvas)
+            {
+                CanvasLayoutCache.NoteChange();
+                Apply();
+            }
+            else
+            {
+                WriteLocal(ReferenceIn(appliedParentRect) + anchoredPositionValue, layoutChange: false);
+            }
+        }
     }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
@@ -134,7 +158,15 @@ public sealed class LayoutRect : Component
     }
 
     /// <summary>A canvas at the root of a tree sets this rectangle's size and pose from the window.</summary>
-    internal Canvas? DrivingCanvas { get; set; }
+    internal Canvas? DrivingCanvas
+    {
+        get => drivingCanvas;
+        set
+        {
+            drivingCanvas = value;
+            CanvasLayoutCache.NoteChange();
+        }
+    }
 
     private bool IsDrivenByCanvas => DrivingCanvas is { } canvas && !canvas.IsDestroyed && canvas.isRootCanvas;
 
@@ -142,6 +174,7 @@ public sealed class LayoutRect : Component
     public void SetAnchors(Vector2 min, Vector2 max)
     {
         Sync();
+        CanvasLayoutCache.NoteChange();
         anchorMinValue = min;
         anchorMaxValue = max;
         Apply();
@@ -151,6 +184,7 @@ public sealed class LayoutRect : Component
     public void Stretch()
     {
         Sync();
+        CanvasLayoutCache.NoteChange();
         anchorMinValue = Vector2.Zero;
         anchorMaxValue = Vector2.One;
         sizeDeltaValue = Vector2.Zero;
@@ -183,6 +217,8 @@ public sealed class LayoutRect : Component
             corners[i] = Vector3.Transform(corners[i], toWorld);
         }
     }
+
+    protected internal override void OnDestroy() => CanvasLayoutCache.NoteChange();
 
     /// <summary>Brings the rectangle up to date with its parent and its transform; the getters do this themselves.</summary>
     public void Sync()
@@ -225,16 +261,19 @@ public sealed class LayoutRect : Component
         if (!synced)
         {
             synced = true;
+            CanvasLayoutCache.NoteChange();
             anchoredPositionValue = local - ReferenceIn(parentRect);
             knownLocal = local;
         }
         else if (local != knownLocal)
         {
+            CanvasLayoutCache.NoteChange();
             anchoredPositionValue = local - ReferenceIn(parentRect);
             knownLocal = local;
         }
         else if (parentRect != appliedParentRect)
         {
+            CanvasLayoutCache.NoteChange();
             WriteLocal(ReferenceIn(parentRect) + anchoredPositionValue);
         }
 
@@ -242,7 +281,15 @@ public sealed class LayoutRect : Component
     }
 
     /// <summary>Sets the size a root canvas gives this rectangle, without a layout of its own.</summary>
-    internal void SetDrivenSize(Vector2 size) => sizeDeltaValue = size;
+    internal void SetDrivenSize(Vector2 size)
+    {
+        if (size != sizeDeltaValue)
+        {
+            CanvasLayoutCache.NoteChange();
+        }
+
+        sizeDeltaValue = size;
+    }
 
     /// <summary>The pivot as stored, for the canvas that is placing this rectangle (no sync, which would recurse).</summary>
     internal Vector2 RawPivot => pivotValue;
@@ -256,12 +303,20 @@ public sealed class LayoutRect : Component
     private void Change(ref Vector2 field, Vector2 value)
     {
         Sync();
+
+        // Writing the same value again, as a joystick does with its knob every frame, leaves cached layouts valid.
+        if (field != value)
+        {
+            CanvasLayoutCache.NoteChange();
+        }
+
         field = value;
         Apply();
     }
 
     private void SetOffsets(Vector2 min, Vector2 max)
     {
+        CanvasLayoutCache.NoteChange();
         sizeDeltaValue = max - min;
         anchoredPositionValue = min + (sizeDeltaValue * pivotValue);
         Apply();
@@ -284,13 +339,26 @@ public sealed class LayoutRect : Component
         return new Vector2(p.X, p.Y);
     }
 
-    private void WriteLocal(Vector2 xy)
+    /// <summary>
+    /// Moves the transform to where the layout puts it; without <paramref name="layoutChange"/> the move is known to
+    /// leave every layout as it was, and is not counted as a change to one.
+    /// </summary>
+    private void WriteLocal(Vector2 xy, bool layoutChange = true)
     {
         // Only a real change touches the transform: every write marks its whole subtree's world poses dirty.
-        var p = Transform.LocalPosition;
+        var t = Transform;
+        var p = t.LocalPosition;
         if (p.X != xy.X || p.Y != xy.Y)
         {
-            Transform.LocalPosition = new Vector3(xy.X, xy.Y, p.Z);
+            var watched = t.layoutWatched;
+            t.layoutWatched &= layoutChange;
+            t.LocalPosition = new Vector3(xy.X, xy.Y, p.Z);
+            t.layoutWatched = watched;
+        }
+
+        if (layoutChange && xy != knownLocal)
+        {
+            CanvasLayoutCache.NoteChange();
         }
 
         knownLocal = xy;

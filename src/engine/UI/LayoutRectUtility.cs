@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Rendering;
 
 namespace Tracklayer.Engine.UI;
@@ -20,7 +21,31 @@ public static class LayoutRectUtility
     {
         rect.Sync();
         var (origin, direction) = Ray(screenPoint, camera);
-        var toWorld = rect.Transform.LocalToWorldMatrix;
+        return PointOnPlane(rect.Transform, origin, direction, camera is not null, out worldPoint);
+    }
+
+    /// <summary>
+    /// The ray-cast of a rectangle that is laid out already, along the ray <see cref="Ray"/> gives for the screen
+    /// point: whether it hits inside the rectangle, and where on its plane.
+    /// </summary>
+    internal static bool HitsLaidOut(LayoutRect rect, Transform transform, Vector3 origin, Vector3 direction, bool throughCamera, out Vector3 worldPoint)
+    {
+        if (!PointOnPlane(transform, origin, direction, throughCamera, out worldPoint))
+        {
+            return false;
+        }
+
+        var local = transform.InverseTransformPoint(worldPoint);
+        return rect.RectAsSynced.Contains(new Vector2(local.X, local.Y));
+    }
+
+    /// <summary>The ray through a screen point: from the camera, or straight into the screen from the point itself.</summary>
+    internal static (Vector3 Origin, Vector3 Direction) Ray(Vector2 screenPoint, Camera? camera) =>
+        camera is null ? (new Vector3(screenPoint, 0f), Vector3.UnitZ) : camera.ScreenPointToRay(screenPoint);
+
+    private static bool PointOnPlane(Transform transform, Vector3 origin, Vector3 direction, bool throughCamera, out Vector3 worldPoint)
+    {
+        var toWorld = transform.LocalToWorldMatrix;
         var planePoint = toWorld.Translation;
         var normal = Vector3.TransformNormal(Vector3.UnitZ, toWorld);
         var facing = Vector3.Dot(direction, normal);
@@ -31,7 +56,7 @@ public static class LayoutRectUtility
         }
 
         var distance = Vector3.Dot(planePoint - origin, normal) / facing;
-        if (camera is not null && distance < 0f)
+        if (throughCamera && distance < 0f)
         {
             worldPoint = default;
             return false;
@@ -66,7 +91,4 @@ public static class LayoutRectUtility
         var screen = camera.WorldToScreenPoint(worldPoint);
         return new Vector2(screen.X, screen.Y);
     }
-
-    private static (Vector3 Origin, Vector3 Direction) Ray(Vector2 screenPoint, Camera? camera) =>
-        camera is null ? (new Vector3(screenPoint, 0f), Vector3.UnitZ) : camera.ScreenPointToRay(screenPoint);
 }

@@ -74,28 +74,47 @@ public sealed class UiBindings
     public Button? ButtonForGamepadButton(GamepadButton pad) => Find(pads, pad);
 
     /// <summary>Clicks the button of every bound key or gamepad button that went down this frame.</summary>
+    /// <remarks>
+    /// A binding to a destroyed button is dropped when its key or gamepad button next goes down (or is bound again),
+    /// not every frame: dropping them all each frame visits every bound button, and the look-ups skip them anyway.
+    /// </remarks>
     internal void ClickHotkeys(EventSystem events, InputState input)
     {
         for (var i = 0; i < keys.Count; i++)
         {
             var (key, button) = keys[i];
-            if (input.GetKeyDown(key) && button.IsAlive())
+            if (!input.GetKeyDown(key))
+            {
+                continue;
+            }
+
+            if (button.IsAlive())
             {
                 events.Click(button.SceneObject);
+            }
+            else
+            {
+                keys.RemoveAt(i--);
             }
         }
 
         for (var i = 0; i < pads.Count; i++)
         {
             var (pad, button) = pads[i];
-            if (input.GetButtonDown(pad) && button.IsAlive())
+            if (!input.GetButtonDown(pad))
+            {
+                continue;
+            }
+
+            if (button.IsAlive())
             {
                 events.Click(button.SceneObject);
             }
+            else
+            {
+                pads.RemoveAt(i--);
+            }
         }
-
-        keys.RemoveAll(static b => !b.Button.IsAlive());
-        pads.RemoveAll(static b => !b.Button.IsAlive());
     }
 
     private static void Unbind<T>(List<(T Input, Button Button)> list, T input)

@@ -88,8 +88,6 @@ public sealed class OnscreenJoyStick : Component
     /// <summary>The nearest canvas at or above the joystick.</summary>
     internal Canvas? canvas;
 
-    private readonly List<Image> images = [];
-
     /// <summary>Raised every frame while pressed, after that frame's drag step, and once on release with zero and 0.</summary>
     public event Action<Vector2, float>? OnJoyStickMoved;
 
@@ -348,13 +346,36 @@ public sealed class OnscreenJoyStick : Component
 
     private void Tint(Color color)
     {
-        SceneObject.CollectInChildren(images, includeInactive: false);
-        for (var i = 0; i < images.Count; i++)
+        if (SceneObject.ActiveInHierarchy)
         {
-            images[i].color = color;
+            Tint(SceneObject, color);
+        }
+    }
+
+    /// <summary>
+    /// Every live image of an active object and its active descendants, by index: a foreach over the children boxes
+    /// their enumerator, and this runs on every press and release.
+    /// </summary>
+    private static void Tint(SceneObject obj, Color color)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Image image && !image.IsDestroyed)
+            {
+                image.color = color;
+            }
         }
 
-        images.Clear();
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (child.ActiveSelf)
+            {
+                Tint(child, color);
+            }
+        }
     }
 
     private static Vector2 Normalise(Vector2 v)

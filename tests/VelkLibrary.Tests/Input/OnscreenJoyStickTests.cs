@@ -276,6 +276,47 @@ public sealed class OnscreenJoyStickTests
     }
 
     [Fact]
+    public void A_hidden_knob_keeps_its_colour_through_presses()
+    {
+        var pressed = new Tracklayer.Engine.Mathematics.Color(1f, 1f, 1f, 0.5f);
+        var rig = new JoystickRig(j => j.input = pressed);
+        var knobImage = rig.Knob.SceneObject.GetComponent<Tracklayer.Engine.UI.Image>()!;
+        var before = knobImage.color;
+        rig.Knob.SceneObject.SetActive(false);
+
+        rig.Idle(0.5f);
+        rig.Hold(10f, 0f);
+        Assert.Equal(pressed, rig.Joystick.GetComponent<Tracklayer.Engine.UI.Image>()!.color);
+        Assert.Equal(before, knobImage.color);
+    }
+
+    [Fact]
+    public void Presses_and_releases_allocate_nothing_once_warm()
+    {
+        // The rig's own listeners write a log; the joystick's work is what is measured.
+        var rig = new JoystickRig();
+        rig.Joystick.ClearAllSubscriptions();
+
+        // Taps at half-second gaps: a press, a still frame, a drag and a release each, with no double taps.
+        void Taps()
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                rig.Idle(0.5f);
+                rig.Hold(0f, 0f);
+                rig.Hold(0f, 0f);
+                rig.Hold(30f, 20f);
+                rig.Release();
+            }
+        }
+
+        Taps();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Taps();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Validating_lowers_a_dead_zone_above_the_largest_strength()
     {
         var rig = new JoystickRig();
