@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Logging;
 using Tracklayer.Engine.Store;
@@ -24,16 +25,18 @@ internal static class GameSetup
     /// here, before anything is shown.
     /// </summary>
     /// <exception cref="Tracklayer.Game.Levels.LevelFileException">A level file cannot be played.</exception>
-    public static void RegisterScenes(GameEngine engine, HostOptions options)
+    /// <returns>The levels, or none for a demo.</returns>
+    public static LevelCatalog? RegisterScenes(GameEngine engine, HostOptions options)
     {
         engine.Scenes.Register(BootScene.Name, BootScene.Build);
         if (options.Demo is not null)
         {
-            return;
+            return null;
         }
 
         var catalog = LevelCatalog.Load(engine);
-        GameScenes.Register(engine, new GameContent(catalog.Config, catalog.Photos) { ShowFps = options.ShowFps });
+        GameScenes.Register(engine, new GameContent(catalog.Config, () => catalog.Photos) { ShowFps = options.ShowFps });
+        return catalog;
     }
 
     /// <summary>What --reset-progress forgets: where the player is in the level cycle and whether onboarding is done.</summary>
@@ -50,7 +53,27 @@ internal static class GameSetup
         try
         {
             engine.Log.AddSink(new ConsoleLogSink());
-            engine.ReplaceStore(OpenStore(options.DataDir, engine.Log));
+
+            // Opening the store (SQLite) and reading the level files take about as long as each other and need nothing
+            // of each other, so the store opens on a worker thread meanwhile. What it logs waits, and then reaches the
+            // engine's log from this thread.
+            var storeLog = new DeferredLog();
+            var opening = Task.Run(() => OpenStore(options.DataDir, storeLog.Log));
+            ExceptionDispatchInfo? sceneFault = null;
+            LevelCatalog? catalog = null;
+            try
+            {
+                catalog = RegisterScenes(engine, options);
+            }
+            catch (Exception e)
+            {
+                sceneFault = ExceptionDispatchInfo.Capture(e);
+            }
+
+            // A locked folder is reported before a fault in the levels, as when the store was opened first.
+            engine.ReplaceStore(opening.GetAwaiter().GetResult());
+            storeLog.ForwardTo(engine.Log);
+            sceneFault?.Throw();
             if (options.ResetProgress)
             {
                 foreach (var key in ProgressKeys)
@@ -67,13 +90,59 @@ internal static class GameSetup
             analytics.Folder = engine.Store is MemoryStore ? null : options.DataDir;
             analytics.UtcNow = static () => DateTime.UtcNow;
 
-            RegisterScenes(engine, options);
+            // The first level is generated while the loader shows, from where the stored progress says the game resumes.
+            catalog?.PrepareLevel(engine.Store.GetInt("LevelIndex", 0));
             return engine;
         }
         catch
         {
             engine.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// A log for work on another thread: its entries are held until <see cref="ForwardTo"/> hands them to the real log,
+    /// and from then on go straight there.
+    /// </summary>
+    private sealed class DeferredLog : ILogSink
+    {
+        private readonly Lock gate = new();
+        private List<LogEntry>? held = [];
+        private EngineLog? target;
+
+        public DeferredLog() => Log.AddSink(this);
+
+        public EngineLog Log { get; } = new();
+
+        public void Write(in LogEntry entry)
+        {
+            lock (gate)
+            {
+                if (target is null)
+                {
+                    held!.Add(entry);
+                    return;
+                }
+            }
+
+            target.Write(entry.Level, entry.Message, entry.Context);
+        }
+
+        public void ForwardTo(EngineLog log)
+        {
+            List<LogEntry> entries;
+            lock (gate)
+            {
+                target = log;
+                entries = held!;
+                held = null;
+            }
+
+            foreach (var entry in entries)
+            {
+                log.Write(entry.Level, entry.Message, entry.Context);
+            }
         }
     }
 }

@@ -23,6 +23,8 @@ public static class GameScenes
 
     public static void Register(GameEngine engine, GameContent content)
     {
+        // The screens' pictures are decoded while the loader shows, not when the game scene is first built.
+        UiArt.Prefetch(engine);
         engine.Scenes.Register(LoaderScene, scene => BuildLoader(scene, content));
         engine.Scenes.Register(GameScene, scene => BuildGame(scene, content));
     }
