@@ -143,6 +143,11 @@ public sealed class ResourceStore : IEngineSystem
         try
         {
             using var stream = File.OpenRead(path);
+            if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                return IsPngHeader(stream);
+            }
+
             return ImageInfo.FromStream(stream) is { Width: > 0, Height: > 0 };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
@@ -456,6 +461,21 @@ public sealed class ResourceStore : IEngineSystem
             // Whatever a damaged or unexpected file throws (the picture decoder throws plain exceptions) becomes a logged miss.
             return new ResourceRequest.Decoded(null, $"Resource \"{key}\" could not be read from {path}: {e.Message}");
         }
+    }
+
+    /// <summary>A PNG's signature and the size in its header chunk, read without the picture decoder (the usual case, and the quick one).</summary>
+    private static bool IsPngHeader(Stream stream)
+    {
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
+        Span<byte> head = stackalloc byte[24];
+        if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || !head[..16].SequenceEqual(signature))
+        {
+            return false;
+        }
+
+        var width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+        var height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+        return width > 0 && height > 0;
     }
 
     private static Texture2D DecodePicture(byte[] bytes, string key)
