@@ -33,6 +33,12 @@ public sealed record GameContent
     /// <summary>Show the frame-rate label in a corner of the screen.</summary>
     public bool ShowFps { get; init; }
 
+    /// <summary>
+    /// More of what the game scene will need, started while the loader shows (after its first frame), for instance
+    /// decoding the level photos or generating the first level on worker threads.
+    /// </summary>
+    public Action<Tracklayer.Engine.Core.GameEngine>? Preload { get; init; }
+
     /// <summary>The analytics bridge's settings file.</summary>
     public string AnalyticsConfigPath { get; init; } = VelkLibrary.AnalyticsConfig.DefaultPath;
 }

@@ -23,8 +23,6 @@ public static class GameScenes
 
     public static void Register(GameEngine engine, GameContent content)
     {
-        // The screens' pictures are decoded while the loader shows, not when the game scene is first built.
-        UiArt.Prefetch(engine);
         engine.Scenes.Register(LoaderScene, scene => BuildLoader(scene, content));
         engine.Scenes.Register(GameScene, scene => BuildGame(scene, content));
     }
@@ -45,6 +43,9 @@ public static class GameScenes
 
         var loader = engine.CreateObject("GameLoader").AddComponent<GameLoader>();
         loader.sceneName = GameScene;
+
+        // What the game scene needs is prepared while the splash shows, not when the game scene is built.
+        loader.SceneObject.AddComponent<Preloader>().content = content;
 
         AnalyticsStartup.AddBridge(engine.CreateObject("Analytics"), content.AnalyticsConfigPath);
         engine.CreateObject("DeviceManager").AddComponent<DeviceManager>();

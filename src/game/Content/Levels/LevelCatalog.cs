@@ -12,8 +12,8 @@ namespace Tracklayer.Game;
 /// </summary>
 /// <remarks>
 /// Start-up waits for the level files, not for the photos: loading checks that each photo is there and opens as a
-/// picture, and decodes them all on worker threads while the game starts; <see cref="Photos"/> takes the decoded
-/// pictures when the game scene first asks for them, long after.
+/// picture; <see cref="PrefetchPhotos"/> decodes them on worker threads, and <see cref="Photos"/> takes the decoded
+/// pictures when the game scene first asks for them.
 /// </remarks>
 public sealed class LevelCatalog
 {
@@ -47,6 +47,19 @@ public sealed class LevelCatalog
     /// <summary>One template per level, in the level list's order.</summary>
     public LevelConfig Config { get; }
 
+    /// <summary>Starts decoding the photos on worker threads, so that <see cref="Photos"/> finds them decoded.</summary>
+    public void PrefetchPhotos()
+    {
+        var resources = ResourceStore.Of(engine);
+        foreach (var level in Levels)
+        {
+            foreach (var key in level.Photos)
+            {
+                resources.Prefetch<Sprite>(key);
+            }
+        }
+    }
+
     /// <summary>
     /// Starts generating the level at <paramref name="index"/> in the list on a worker thread, for a scene that will
     /// clone it soon. An index outside the list means the first level, as the game manager reads it.
@@ -69,17 +82,38 @@ public sealed class LevelCatalog
         ArgumentNullException.ThrowIfNull(engine);
         var resources = ResourceStore.Of(engine);
         var (levels, faults) = LoadChecked(folder ?? LevelLoader.DefaultFolder, resources.HasPicture);
+        return Make(engine, levels, faults);
+    }
+
+    /// <summary>
+    /// As <see cref="Load(GameEngine, string?)"/>, from levels read ahead (waiting for the reading if it is still going):
+    /// the same faults, the same messages in the engine's log. A reading whose pictures were looked up in another
+    /// resources folder than the engine's is not used; the levels are read again.
+    /// </summary>
+    public static LevelCatalog Load(GameEngine engine, LevelReading reading)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(reading);
+        var resources = ResourceStore.Of(engine);
+        if (reading.ResourcesRoot != resources.Root)
+        {
+            return Load(engine, reading.Folder);
+        }
+
+        var (levels, faults, log) = reading.Take();
+        foreach (var entry in log)
+        {
+            engine.Log.Write(entry.Level, entry.Message, entry.Context);
+        }
+
+        return Make(engine, levels, faults);
+    }
+
+    private static LevelCatalog Make(GameEngine engine, IReadOnlyList<LevelData> levels, List<LevelFault> faults)
+    {
         if (faults.Count > 0)
         {
             throw new LevelFileException(faults);
-        }
-
-        foreach (var level in levels)
-        {
-            foreach (var key in level.Photos)
-            {
-                resources.Prefetch<Sprite>(key);
-            }
         }
 
         return new LevelCatalog(engine, levels);
@@ -96,7 +130,7 @@ public sealed class LevelCatalog
     /// <summary>Whether <paramref name="key"/> names a picture the resources can decode.</summary>
     public static bool PictureExists(ResourceStore resources, string key) => resources.Load<Sprite>(key) is not null;
 
-    private static (IReadOnlyList<LevelData> Levels, List<LevelFault> Faults) LoadChecked(string folder, Func<string, bool> pictureExists)
+    internal static (IReadOnlyList<LevelData> Levels, List<LevelFault> Faults) LoadChecked(string folder, Func<string, bool> pictureExists)
     {
         var (levels, loaderFaults) = LevelLoader.LoadAll(folder, pictureExists);
         var faults = new List<LevelFault>(loaderFaults);
