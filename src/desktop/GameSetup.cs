@@ -15,16 +15,23 @@ internal static class GameSetup
     /// <summary>The scene a fresh start of the game shows first.</summary>
     public const string GameFirstScene = GameScenes.LoaderScene;
 
-    /// <summary>The scene to load first: the demo's when one was asked for, else the game's.</summary>
-    public static string FirstScene(GameEngine engine, HostOptions options) =>
-        options.Demo is { } demo ? Demos.Register(engine, demo) : GameFirstScene;
+    /// <summary>
+    /// The scene to load first: the demo's when one was asked for, else the game's. Finishes what start-up left to do
+    /// while the window opened (the store), since the scene is the first thing to use it.
+    /// </summary>
+    public static string FirstScene(GameEngine engine, HostOptions options)
+    {
+        engine.FindService<PendingStart>()?.Finish(engine);
+        return options.Demo is { } demo ? Demos.Register(engine, demo) : GameFirstScene;
+    }
 
     /// <summary>
     /// Every scene the game can load, by name: the loader and the game over the level list, which is read and checked
     /// here, before anything is shown.
     /// </summary>
     /// <exception cref="Tracklayer.Game.Levels.LevelFileException">A level file cannot be played.</exception>
-    public static void RegisterScenes(GameEngine engine, HostOptions options)
+    /// <param name="reading">The level files, if start-up began reading them already.</param>
+    public static void RegisterScenes(GameEngine engine, HostOptions options, LevelReading? reading = null)
     {
         engine.Scenes.Register(BootScene.Name, BootScene.Build);
         if (options.Demo is not null)
@@ -32,48 +39,153 @@ internal static class GameSetup
             return;
         }
 
-        var catalog = LevelCatalog.Load(engine);
-        GameScenes.Register(engine, new GameContent(catalog.Config, catalog.Photos) { ShowFps = options.ShowFps });
+        var catalog = reading is null ? LevelCatalog.Load(engine) : LevelCatalog.Load(engine, reading);
+        GameScenes.Register(engine, new GameContent(catalog.Config, () => catalog.Photos)
+        {
+            ShowFps = options.ShowFps,
+
+            // The photos, and the first level from where the stored progress says the game resumes.
+            Preload = e =>
+            {
+                catalog.PrefetchPhotos();
+                catalog.PrepareLevel(e.Store.GetInt("LevelIndex", 0));
+            },
+        });
     }
 
     /// <summary>What --reset-progress forgets: where the player is in the level cycle and whether onboarding is done.</summary>
     public static readonly string[] ProgressKeys = ["LevelIndex", "LevelsCompleted", "OBDone"];
 
-    /// <summary>Opens the durable store in <paramref name="dataDir"/>: <c>prefs.db</c>, locked against a second running copy.</summary>
-    /// <exception cref="StoreLockedException">Another running copy of the game holds the folder.</exception>
-    public static IStore OpenStore(string dataDir, EngineLog log) => StoreOpener.Open(dataDir, log);
-
-    /// <summary>A ready engine with its scenes registered; the caller loads <see cref="FirstScene"/> and disposes it.</summary>
-    public static GameEngine CreateEngine(HostOptions options)
+    /// <summary>
+    /// A ready engine with its scenes registered; the caller loads <see cref="FirstScene"/> and disposes it. For a window,
+    /// the store is still opening when this returns (the data folder is locked already): <see cref="FirstScene"/> waits
+    /// for it, so the window opens meanwhile.
+    /// </summary>
+    /// <param name="reading">The level files, if start-up began reading them already.</param>
+    /// <exception cref="StoreLockedException">Another running copy of the game holds the data folder.</exception>
+    public static GameEngine CreateEngine(HostOptions options, LevelReading? reading = null)
     {
         var engine = new GameEngine(options.Seed ?? Random.Shared.Next());
+        var storeLog = new DeferredLog();
         try
         {
             engine.Log.AddSink(new ConsoleLogSink());
-            engine.ReplaceStore(OpenStore(options.DataDir, engine.Log));
-            if (options.ResetProgress)
-            {
-                foreach (var key in ProgressKeys)
-                {
-                    engine.Store.DeleteKey(key);
-                }
 
-                engine.Store.Commit();
-            }
+            // The durable store, prefs.db in the data folder. The folder is locked here, so that a second running copy
+            // is refused before anything else; the database (SQLite takes a while to open) opens on a worker thread
+            // meanwhile. What it logs waits for this thread.
+            var open = StoreOpener.BeginOpen(options.DataDir, storeLog.Log);
+            var opening = Task.Run(() => ForgetProgressIfAsked(open(), options));
+            engine.ReplaceStore(new OpeningStore(opening));
 
             // The analytics lines go beside the progress, stamped with the real time (the game itself never reads it).
-            // A data folder the store could not use (it fell back to memory, saying so once) is no place for them either.
-            var analytics = AnalyticsServices.For(engine);
-            analytics.Folder = engine.Store is MemoryStore ? null : options.DataDir;
-            analytics.UtcNow = static () => DateTime.UtcNow;
+            AnalyticsServices.For(engine).UtcNow = static () => DateTime.UtcNow;
+            RegisterScenes(engine, options, reading);
+            var pending = new PendingStart(opening, storeLog, options);
+            if (options.Headless)
+            {
+                pending.Finish(engine);
+            }
+            else
+            {
+                engine.GetService(_ => pending);
+            }
 
-            RegisterScenes(engine, options);
             return engine;
         }
         catch
         {
+            // Disposing waits for the store still opening, if any; then what it had to say is said.
             engine.Dispose();
+            storeLog.ForwardTo(engine.Log);
             throw;
+        }
+    }
+
+    private static IStore ForgetProgressIfAsked(IStore store, HostOptions options)
+    {
+        if (options.ResetProgress)
+        {
+            foreach (var key in ProgressKeys)
+            {
+                store.DeleteKey(key);
+            }
+
+            store.Commit();
+        }
+
+        return store;
+    }
+
+    /// <summary>What start-up leaves for <see cref="FirstScene"/>: the store to wait for, and what depends on it.</summary>
+    private sealed class PendingStart(Task<IStore> opening, DeferredLog storeLog, HostOptions options)
+    {
+        private bool finished;
+
+        public void Finish(GameEngine engine)
+        {
+            if (finished)
+            {
+                return;
+            }
+
+            finished = true;
+            var store = opening.GetAwaiter().GetResult();
+            storeLog.ForwardTo(engine.Log);
+
+            // A data folder the store could not use (it fell back to memory, saying so once) is no place for the analytics lines either.
+            AnalyticsServices.For(engine).Folder = store is MemoryStore ? null : options.DataDir;
+        }
+    }
+
+    /// <summary>
+    /// A log for work on another thread: its entries are held until <see cref="ForwardTo"/> hands them to the real log,
+    /// and from then on go straight there.
+    /// </summary>
+    private sealed class DeferredLog : ILogSink
+    {
+        private readonly Lock gate = new();
+        private List<LogEntry>? held = [];
+        private EngineLog? target;
+
+        public DeferredLog() => Log.AddSink(this);
+
+        public EngineLog Log { get; } = new();
+
+        public void Write(in LogEntry entry)
+        {
+            lock (gate)
+            {
+                if (target is null)
+                {
+                    held!.Add(entry);
+                    return;
+                }
+            }
+
+            target.Write(entry.Level, entry.Message, entry.Context);
+        }
+
+        /// <summary>Hands the held entries to <paramref name="log"/> and forwards to it from now on; only the first call counts.</summary>
+        public void ForwardTo(EngineLog log)
+        {
+            List<LogEntry> entries;
+            lock (gate)
+            {
+                if (target is not null)
+                {
+                    return;
+                }
+
+                target = log;
+                entries = held!;
+                held = null;
+            }
+
+            foreach (var entry in entries)
+            {
+                log.Write(entry.Level, entry.Message, entry.Context);
+            }
         }
     }
 }

@@ -3,32 +3,37 @@ using Tracklayer.Engine.Logging;
 
 namespace Tracklayer.Desktop;
 
-/// <summary>The bundled typeface, loaded at the sizes the host draws it at so glyphs stay crisp.</summary>
+/// <summary>
+/// The bundled typeface, loaded at the sizes the host draws it at so glyphs stay crisp. Each font is loaded the first
+/// time it is drawn: the host's own text (the boot view, the pause notice) is seldom on screen, and start-up should not
+/// wait for it.
+/// </summary>
 internal sealed class HostFonts : IDisposable
 {
     public const int TitleSize = 64;
     public const int BodySize = 28;
 
-    private HostFonts(Font title, Font body)
-    {
-        Title = title;
-        Body = body;
-    }
+    private readonly EngineLog log;
+    private Font? title;
+    private Font? body;
 
-    public Font Title { get; }
+    private HostFonts(EngineLog log) => this.log = log;
 
-    public Font Body { get; }
+    /// <summary>Needs an open window whenever a font is first used: the glyphs go into a texture.</summary>
+    public Font Title => title ??= LoadOne("DejaVuSans-Bold.ttf", TitleSize, log);
+
+    public Font Body => body ??= LoadOne("DejaVuSans.ttf", BodySize, log);
 
     public static string FontFolder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
-    /// <summary>Needs an open window: the glyphs go into a texture.</summary>
-    public static HostFonts Load(EngineLog log) =>
-        new(LoadOne("DejaVuSans-Bold.ttf", TitleSize, log), LoadOne("DejaVuSans.ttf", BodySize, log));
+    public static HostFonts Load(EngineLog log) => new(log);
 
     public void Dispose()
     {
-        Unload(Title);
-        Unload(Body);
+        Unload(title);
+        Unload(body);
+        title = null;
+        body = null;
     }
 
     private static Font LoadOne(string fileName, int size, EngineLog log)
@@ -48,11 +53,11 @@ internal sealed class HostFonts : IDisposable
         return font;
     }
 
-    private static void Unload(Font font)
+    private static void Unload(Font? font)
     {
-        if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+        if (font is { } loaded && loaded.Texture.Id != Raylib.GetFontDefault().Texture.Id)
         {
-            Raylib.UnloadFont(font);
+            Raylib.UnloadFont(loaded);
         }
     }
 }

@@ -14,6 +14,9 @@ internal static class Launcher
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
+        // The level files are read on a worker thread while the command line is made sense of: most runs need them,
+        // and the few that do not (help, the level check, demos) only leave the reading unused.
+        var reading = LevelReading.Begin();
         var outcome = HostCommandLine.Parse(args, output, error);
         if (outcome.Options is not { } options)
         {
@@ -59,7 +62,7 @@ internal static class Launcher
 
         try
         {
-            return Play(options, replay, output, error);
+            return Play(options, reading, replay, output, error);
         }
         finally
         {
@@ -67,13 +70,12 @@ internal static class Launcher
         }
     }
 
-    private static int Play(HostOptions options, InputPlayer? replay, TextWriter output, TextWriter error)
+    private static int Play(HostOptions options, LevelReading reading, InputPlayer? replay, TextWriter output, TextWriter error)
     {
-
         GameEngine engine;
         try
         {
-            engine = GameSetup.CreateEngine(options);
+            engine = GameSetup.CreateEngine(options, reading);
         }
         catch (StoreLockedException e)
         {

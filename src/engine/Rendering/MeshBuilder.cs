@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tracklayer.Engine.Mathematics;
 
 namespace Tracklayer.Engine.Rendering;
@@ -31,6 +32,26 @@ public sealed class MeshBuilder
 
     public int VertexCount => positions.Count;
 
+    /// <summary>
+    /// Makes room for <paramref name="vertices"/> more vertices and <paramref name="indices"/> more triangle indices in
+    /// the current sub-mesh (once it has any), so a builder that knows its size up front never copies its lists as they grow.
+    /// </summary>
+    public void Reserve(int vertices, int indices)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(vertices);
+        ArgumentOutOfRangeException.ThrowIfNegative(indices);
+        var count = positions.Count + vertices;
+        positions.EnsureCapacity(count);
+        normals.EnsureCapacity(count);
+        uvs.EnsureCapacity(count);
+        colors.EnsureCapacity(count);
+        weights.EnsureCapacity(count);
+        if (SubMesh < subMeshes.Count)
+        {
+            subMeshes[SubMesh].EnsureCapacity(subMeshes[SubMesh].Count + indices);
+        }
+    }
+
     public int AddVertex(Vector3 position, Vector3 normal, Vector2 uv)
     {
         positions.Add(position);
@@ -46,12 +67,7 @@ public sealed class MeshBuilder
     /// <summary>One triangle of vertices already added; clockwise seen from the front.</summary>
     public void AddTriangleIndices(int a, int b, int c)
     {
-        while (subMeshes.Count <= SubMesh)
-        {
-            subMeshes.Add([]);
-        }
-
-        var list = subMeshes[SubMesh];
+        var list = SubMeshList(SubMesh);
         list.Add(a);
         list.Add(b);
         list.Add(c);
@@ -120,38 +136,106 @@ public sealed class MeshBuilder
         var w = mesh.BoneWeights;
         var normalMatrix = NormalMatrix(transform);
         var mirrored = transform.GetDeterminant() < 0f;
-        for (var i = 0; i < v.Length; i++)
+        var paint = tint ?? Color;
+        var count = v.Length;
+
+        // The lists grow once, to their new length, and are written in place.
+        CollectionsMarshal.SetCount(positions, first + count);
+        CollectionsMarshal.SetCount(normals, first + count);
+        CollectionsMarshal.SetCount(uvs, first + count);
+        CollectionsMarshal.SetCount(colors, first + count);
+        CollectionsMarshal.SetCount(weights, first + count);
+        var toPositions = CollectionsMarshal.AsSpan(positions)[first..];
+        var toNormals = CollectionsMarshal.AsSpan(normals)[first..];
+        var toUvs = CollectionsMarshal.AsSpan(uvs)[first..];
+        var toColors = CollectionsMarshal.AsSpan(colors)[first..];
+        var toWeights = CollectionsMarshal.AsSpan(weights)[first..];
+        for (var i = 0; i < count; i++)
         {
-            positions.Add(Vector3.Transform(v[i], transform));
-            normals.Add(n.Length > 0 ? SafeNormalize(Vector3.TransformNormal(n[i], normalMatrix), Vector3.UnitY) : Vector3.UnitY);
-            uvs.Add(t.Length > 0 ? t[i] : default);
-            var color = (c.Length > 0 ? c[i] : Color.White) * (tint ?? Color);
-            colors.Add(color);
+            toPositions[i] = Vector3.Transform(v[i], transform);
+        }
+
+        if (n.Length > 0)
+        {
+            // Flat-shaded meshes repeat each face's normal at its corners: a repeat (to the bit) is the same result.
+            var lastIn = default(Vector3);
+            var lastOut = default(Vector3);
+            for (var i = 0; i < count; i++)
+            {
+                if (i == 0 || !SameBits(n[i], lastIn))
+                {
+                    lastIn = n[i];
+                    lastOut = SafeNormalize(Vector3.TransformNormal(lastIn, normalMatrix), Vector3.UnitY);
+                }
+
+                toNormals[i] = lastOut;
+            }
+        }
+        else
+        {
+            toNormals.Fill(Vector3.UnitY);
+        }
+
+        if (t.Length > 0)
+        {
+            t.AsSpan().CopyTo(toUvs);
+        }
+        else
+        {
+            toUvs.Clear();
+        }
+
+        if (c.Length > 0)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var color = c[i] * paint;
+                toColors[i] = color;
+                anyColor |= color != Color.White;
+            }
+        }
+        else if (count > 0)
+        {
+            var color = Color.White * paint;
+            toColors.Fill(color);
             anyColor |= color != Color.White;
-            weights.Add(w.Length > 0 ? w[i] : Weight ?? default);
+        }
+
+        if (w.Length > 0)
+        {
+            w.AsSpan().CopyTo(toWeights);
+        }
+        else
+        {
+            toWeights.Fill(Weight ?? default);
+        }
+
+        if (count > 0)
+        {
             anyWeight |= w.Length > 0 || Weight.HasValue;
         }
 
-        var keep = SubMesh;
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
-            SubMesh = keep + s;
             var tris = mesh.GetTriangles(s);
-            for (var i = 0; i + 2 < tris.Length; i += 3)
+            var whole = tris.Length - (tris.Length % 3);
+            if (whole == 0)
+            {
+                continue;
+            }
+
+            var list = SubMeshList(SubMesh + s);
+            var at = list.Count;
+            CollectionsMarshal.SetCount(list, at + whole);
+            var into = CollectionsMarshal.AsSpan(list)[at..];
+            for (var i = 0; i < whole; i += 3)
             {
                 // A mirroring transform turns the winding inside out; swap to keep the fronts outside.
-                if (mirrored)
-                {
-                    AddTriangleIndices(first + tris[i], first + tris[i + 2], first + tris[i + 1]);
-                }
-                else
-                {
-                    AddTriangleIndices(first + tris[i], first + tris[i + 1], first + tris[i + 2]);
-                }
+                into[i] = first + tris[i];
+                into[i + 1] = first + tris[mirrored ? i + 2 : i + 1];
+                into[i + 2] = first + tris[mirrored ? i + 1 : i + 2];
             }
         }
-
-        SubMesh = keep;
     }
 
     public Mesh ToMesh(string name = "Mesh")
@@ -186,6 +270,21 @@ public sealed class MeshBuilder
         }
 
         return mesh;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private List<int> SubMeshList(int subMesh)
+    {
+        while (subMeshes.Count <= subMesh)
+        {
+            subMeshes.Add([]);
+        }
+
+        return subMeshes[subMesh];
     }
 
     internal static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)

@@ -30,6 +30,7 @@ public sealed class ResourceStore : IEngineSystem
     private readonly ConditionalWeakTable<object, object> unloaded = [];
     private readonly List<ResourceRequest> pending = [];
     private readonly List<ResourceRequest> due = [];
+    private readonly Dictionary<PrefetchKey, Prefetched> prefetched = [];
     private string root = "";
 
     private ResourceStore(GameEngine engine)
@@ -79,6 +80,81 @@ public sealed class ResourceStore : IEngineSystem
     /// <summary>Reads the key's JSON file (.json, else .txt) as a <typeparamref name="T"/>.</summary>
     public T? LoadJson<T>(string key)
         where T : class => Load(key, LoadKind.Json, typeof(T)) as T;
+
+    /// <summary>
+    /// Starts reading and decoding the key's file on a worker thread, so that a later <see cref="Load{T}"/> or
+    /// <see cref="LoadAsync{T}"/> of the key finds that work done (or waits for the rest of it) instead of doing it
+    /// then. Nothing else about loading changes: the asset is made, cached and any failure logged when it is loaded.
+    /// A key that is refused, missing or already loaded is left alone, without a word.
+    /// </summary>
+    /// <returns>Whether the key names an asset already loaded or a file of its kind (not whether the file will decode).</returns>
+    public bool Prefetch<T>(string key)
+        where T : class
+    {
+        var kind = KindOf<T>();
+        if (RefusalReason(key) is not null)
+        {
+            return false;
+        }
+
+        if (loaded.ContainsKey(new AssetKey(root, key, kind, typeof(T))))
+        {
+            return true;
+        }
+
+        if (!Find(key, kind, out var path, report: false))
+        {
+            return false;
+        }
+
+        var prefetchKey = PrefetchKeyOf(path, key, kind, typeof(T));
+        if (!prefetched.ContainsKey(prefetchKey))
+        {
+            var options = JsonOptions;
+            var type = typeof(T);
+            prefetched.Add(prefetchKey, new Prefetched(options, Task.Run(() => Decode(path, key, prefetchKey.Kind, type, options))));
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="key"/> names a picture file that opens as a picture: its header is read, its pixels
+    /// are not (a quick check, for start-up; <see cref="Load{T}"/> is the thorough one). A refused key is logged as a
+    /// load logs it.
+    /// </summary>
+    public bool HasPicture(string key)
+    {
+        if (!Validate(key))
+        {
+            return false;
+        }
+
+        if (loaded.ContainsKey(new AssetKey(root, key, LoadKind.Texture, typeof(Texture2D))) || loaded.ContainsKey(new AssetKey(root, key, LoadKind.Sprite, typeof(Sprite))))
+        {
+            return true;
+        }
+
+        if (!Find(key, LoadKind.Texture, out var path))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var stream = File.OpenRead(path);
+            if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                return IsPngHeader(stream);
+            }
+
+            return ImageInfo.FromStream(stream) is { Width: > 0, Height: > 0 };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>Starts a background load; see <see cref="ResourceRequest"/> for when and where it completes.</summary>
     public ResourceRequest LoadAsync<T>(string key)
@@ -182,7 +258,9 @@ public sealed class ResourceStore : IEngineSystem
             return null;
         }
 
-        var decoded = Decode(path, key, kind == LoadKind.Sprite ? LoadKind.Texture : kind, type, JsonOptions);
+        var decoded = TakePrefetched(path, key, kind, type) is { } work
+            ? work.GetAwaiter().GetResult()
+            : Decode(path, key, DecodeKindOf(kind), type, JsonOptions);
         return Keep(assetKey, decoded);
     }
 
@@ -196,8 +274,8 @@ public sealed class ResourceStore : IEngineSystem
         }
 
         var options = JsonOptions;
-        var decodeKind = kind == LoadKind.Sprite ? LoadKind.Texture : kind;
-        request.Work = Task.Run(() => Decode(path, key, decodeKind, type, options));
+        var decodeKind = DecodeKindOf(kind);
+        request.Work = TakePrefetched(path, key, kind, type) ?? Task.Run(() => Decode(path, key, decodeKind, type, options));
         return request;
     }
 
@@ -268,7 +346,28 @@ public sealed class ResourceStore : IEngineSystem
         return false;
     }
 
-    private bool Find(string key, LoadKind kind, out string path)
+    /// <summary>The prefetched decode of this file for this kind, taken out of the set; none when it was never prefetched or the JSON options changed since.</summary>
+    private Task<ResourceRequest.Decoded>? TakePrefetched(string path, string key, LoadKind kind, Type type)
+    {
+        var prefetchKey = PrefetchKeyOf(path, key, kind, type);
+        if (prefetched.Count == 0 || !prefetched.Remove(prefetchKey, out var entry))
+        {
+            return null;
+        }
+
+        return prefetchKey.Kind == LoadKind.Json && !ReferenceEquals(entry.Options, JsonOptions) ? null : entry.Work;
+    }
+
+    private static PrefetchKey PrefetchKeyOf(string path, string key, LoadKind kind, Type type)
+    {
+        // A sprite and a texture of one file are one decode; only JSON depends on the type it is read as.
+        var decodeKind = DecodeKindOf(kind);
+        return new PrefetchKey(path, key, decodeKind, decodeKind == LoadKind.Json ? type : typeof(object));
+    }
+
+    private static LoadKind DecodeKindOf(LoadKind kind) => kind == LoadKind.Sprite ? LoadKind.Texture : kind;
+
+    private bool Find(string key, LoadKind kind, out string path, bool report = true)
     {
         var extensions = kind switch
         {
@@ -284,7 +383,11 @@ public sealed class ResourceStore : IEngineSystem
             var full = Path.GetFullPath(Path.Combine(root, key + extension));
             if (!full.StartsWith(folder, StringComparison.Ordinal))
             {
-                engine.Log.Error($"Resource key \"{key}\" refused: it resolves outside the resources folder.", key);
+                if (report)
+                {
+                    engine.Log.Error($"Resource key \"{key}\" refused: it resolves outside the resources folder.", key);
+                }
+
                 path = "";
                 return false;
             }
@@ -360,6 +463,21 @@ public sealed class ResourceStore : IEngineSystem
         }
     }
 
+    /// <summary>A PNG's signature and the size in its header chunk, read without the picture decoder (the usual case, and the quick one).</summary>
+    private static bool IsPngHeader(Stream stream)
+    {
+        ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
+        Span<byte> head = stackalloc byte[24];
+        if (stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length || !head[..16].SequenceEqual(signature))
+        {
+            return false;
+        }
+
+        var width = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[16..]);
+        var height = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head[20..]);
+        return width > 0 && height > 0;
+    }
+
     private static Texture2D DecodePicture(byte[] bytes, string key)
     {
         var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
@@ -375,4 +493,8 @@ public sealed class ResourceStore : IEngineSystem
         : LoadKind.Json;
 
     internal readonly record struct AssetKey(string Root, string Key, LoadKind Kind, Type Type);
+
+    private readonly record struct PrefetchKey(string Path, string Key, LoadKind Kind, Type Type);
+
+    private sealed record Prefetched(JsonSerializerOptions Options, Task<ResourceRequest.Decoded> Work);
 }

@@ -194,13 +194,27 @@ public sealed class SqliteStore : IStore
                 Execute(connection, Schema);
             }
 
-            return new SqliteStore(connection, values, folderLock, log);
+            var store = new SqliteStore(connection, values, folderLock, log);
+            store.PrepareWrites();
+            return store;
         }
         catch
         {
             connection.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Readies the statements and the transaction path that a commit uses, writing nothing: the first commit comes on
+    /// the game's first frame, and the store may be opening on another thread, where this costs the game nothing.
+    /// </summary>
+    private void PrepareWrites()
+    {
+        upsert.Prepare();
+        delete.Prepare();
+        using var transaction = connection.BeginTransaction();
+        transaction.Commit();
     }
 
     private void Set(string key, StoredValue value)

@@ -17,8 +17,17 @@ public static class StoreOpener
     /// <exception cref="StoreLockedException">Another running copy of the game has the folder open.</exception>
     public static IStore Open(string dataFolder, EngineLog log) => Open(dataFolder, log, TimeProvider.System);
 
+    /// <summary>
+    /// <see cref="Open(string, EngineLog)"/> in two steps: the folder is locked now, so that a second running copy is
+    /// refused at once, and the returned call opens the database, on any thread, once.
+    /// </summary>
+    /// <exception cref="StoreLockedException">Another running copy of the game has the folder open.</exception>
+    public static Func<IStore> BeginOpen(string dataFolder, EngineLog log) => BeginOpen(dataFolder, log, TimeProvider.System);
+
     /// <param name="clock">Only names the file a damaged store is moved to, for a person to find; never game time.</param>
-    internal static IStore Open(string dataFolder, EngineLog log, TimeProvider clock)
+    internal static IStore Open(string dataFolder, EngineLog log, TimeProvider clock) => BeginOpen(dataFolder, log, clock)();
+
+    internal static Func<IStore> BeginOpen(string dataFolder, EngineLog log, TimeProvider clock)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentNullException.ThrowIfNull(log);
@@ -33,9 +42,14 @@ public static class StoreOpener
         }
         catch (Exception e) when (e is (IOException or UnauthorizedAccessException) and not StoreLockedException)
         {
-            return InMemory(folder, e, log);
+            return () => InMemory(folder, e, log);
         }
 
+        return () => OpenLocked(folder, folderLock, log, clock);
+    }
+
+    private static IStore OpenLocked(string folder, FileStream folderLock, EngineLog log, TimeProvider clock)
+    {
         try
         {
             var path = Path.Combine(folder, SqliteStore.FileName);

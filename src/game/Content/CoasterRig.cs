@@ -51,6 +51,9 @@ public sealed class CoasterRig
     private static readonly Color CartDarkColor = new(0.16f, 0.16f, 0.2f);
     private static readonly Color SeatColor = new(0.22f, 0.2f, 0.26f);
 
+    /// <summary>The carts' mesh, the same for every scene: made once, shared by all.</summary>
+    private static readonly Lazy<Mesh> SharedCartMesh = new(CartMesh);
+
     private CoasterRig(GameEngine engine, CoasterLook look, int trailingCarts)
     {
         Look = look;
@@ -58,7 +61,7 @@ public sealed class CoasterRig
         HolderTemplate = SupportTemplate.Register(engine, look);
         var figure = new RiderFigure(look);
         RiderController = figure.Controller;
-        var cartMesh = CartMesh();
+        var cartMesh = SharedCartMesh.Value;
 
         Root = engine.CreateObject("Coaster");
         Coaster = Root.AddComponent<Coaster>();

@@ -44,6 +44,9 @@ public static class GameScenes
         var loader = engine.CreateObject("GameLoader").AddComponent<GameLoader>();
         loader.sceneName = GameScene;
 
+        // What the game scene needs is prepared while the splash shows, not when the game scene is built.
+        loader.SceneObject.AddComponent<Preloader>().content = content;
+
         AnalyticsStartup.AddBridge(engine.CreateObject("Analytics"), content.AnalyticsConfigPath);
         engine.CreateObject("DeviceManager").AddComponent<DeviceManager>();
     }

@@ -22,6 +22,10 @@ public static class JoystickBuilder
     public static readonly Color Pressed = new(1f, 1f, 1f, 0.45f);
     public static readonly Color Released = new(1f, 1f, 1f, 0f);
 
+    // Drawn pixel by pixel, the same for every scene and never changed: made once, shared by all.
+    private static readonly Lazy<Texture2D> Ring = new(() => VelkLibrary.Demo.DemoArt.Ring(256, 0.12f, 0.25f, "JoystickRing"));
+    private static readonly Lazy<Texture2D> Knob = new(() => UiShapes.Disc(160, "JoystickKnob"));
+
     public static OnscreenJoyStick Build(GameEngine engine)
     {
         var cameraObject = engine.CreateObject("UI Camera");
@@ -51,7 +55,7 @@ public static class JoystickBuilder
                 Pressed,
                 Released,
                 new Color(1f, 1f, 1f, 0f),
-                VelkLibrary.Demo.DemoArt.Ring(256, 0.12f, 0.25f, "JoystickRing"),
-                UiShapes.Disc(160, "JoystickKnob")));
+                Ring.Value,
+                Knob.Value));
     }
 }

@@ -29,10 +29,13 @@ public static class RailSegmentTemplate
     /// <summary>The spacing the mesh is modelled at; the placed joints decide the real shape.</summary>
     private const float ModelSpacing = 1f;
 
+    /// <summary>The segment's mesh, the same for every scene: made once, shared by every clone of every scene.</summary>
+    private static readonly Lazy<Mesh> SharedMesh = new(() => BuildMesh(JointCount));
+
     /// <summary>Registers the template with the engine, sharing one mesh among all its clones.</summary>
     public static Template Register(GameEngine engine, CoasterLook look)
     {
-        var mesh = BuildMesh(JointCount);
+        var mesh = SharedMesh.Value;
         var materials = new Material?[] { look.RailMetal, look.Accent };
         return engine.Templates.Register(Name, e => Build(e, mesh, materials));
     }

@@ -25,6 +25,13 @@ public sealed class RiderFigure
     private static readonly Color EyeTone = new(0.08f, 0.08f, 0.12f);
     private static readonly Color MouthTone = new(0.45f, 0.1f, 0.12f);
 
+    // The same for every rider of every scene and never changed: made once, shared by all.
+    private static readonly Lazy<Mesh[]> Shapes = new(() =>
+    [
+        RoundBody(), SlimBody(), BlockBody(), Head(),
+        Meshes.Box(new Vector3(0.12f, 0.05f, 0.04f), MouthTone), Meshes.Capsule(0.075f, 0.44f, 8, 2), Meshes.Sphere(0.085f, 1, SkinTone),
+    ]);
+
     private readonly CoasterLook look;
     private readonly AnimatorController controller;
     private readonly Mesh[] bodies;
@@ -37,11 +44,12 @@ public sealed class RiderFigure
     {
         this.look = look;
         this.controller = controller ?? RiderAnimation.Build();
-        bodies = [RoundBody(), SlimBody(), BlockBody()];
-        head = Head();
-        mouth = Meshes.Box(new Vector3(0.12f, 0.05f, 0.04f), MouthTone);
-        arm = Meshes.Capsule(0.075f, 0.44f, 8, 2);
-        hand = Meshes.Sphere(0.085f, 1, SkinTone);
+        var shapes = Shapes.Value;
+        bodies = [shapes[0], shapes[1], shapes[2]];
+        head = shapes[3];
+        mouth = shapes[4];
+        arm = shapes[5];
+        hand = shapes[6];
     }
 
     /// <summary>The body shapes a rider picks from.</summary>

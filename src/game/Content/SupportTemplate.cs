@@ -22,6 +22,10 @@ public static class SupportTemplate
     /// <summary>Where the hinge sits below the holder's origin (the rail).</summary>
     public const float HingeDrop = 0.32f;
 
+    // The shapes are the same for every scene (only the colours come from the look): made once, shared by all.
+    private static readonly Lazy<Mesh[]> Shapes = new(() => MakeShapes(stub: false));
+    private static readonly Lazy<Mesh[]> StubShapes = new(() => MakeShapes(stub: true));
+
     public static Template Register(GameEngine engine, CoasterLook look)
     {
         var parts = new Parts(look);
@@ -66,29 +70,38 @@ public static class SupportTemplate
         return obj;
     }
 
+    /// <summary>The clamp, the knuckle and the column.</summary>
+    private static Mesh[] MakeShapes(bool stub)
+    {
+        // A plate under both rails with a short stem down to the hinge.
+        var b = new MeshBuilder();
+        Meshes.AddBox(b, new Vector3(0f, -0.16f, 0f), new Vector3(0.5f, 0.035f, 0.09f));
+        Meshes.AddBox(b, new Vector3(0f, -0.23f, 0f), new Vector3(0.05f, 0.07f, 0.05f));
+        var clamp = b.ToMesh("SupportClamp");
+        var knuckle = Meshes.Sphere(stub ? 0.1f : 0.13f, 1);
+
+        // A unit-long column hanging from its top; the holder scales it to length.
+        var column = Meshes.Cylinder(ColumnRadius, 1f, 8);
+        var v = column.Vertices;
+        for (var i = 0; i < v.Length; i++)
+        {
+            v[i].Y -= 0.5f;
+        }
+
+        column.Vertices = v;
+        column.RecalculateBounds();
+        return [clamp, knuckle, column];
+    }
+
     private sealed class Parts
     {
         public Parts(CoasterLook look, bool stub = false)
         {
             Look = look;
-
-            // A plate under both rails with a short stem down to the hinge.
-            var b = new MeshBuilder();
-            Meshes.AddBox(b, new Vector3(0f, -0.16f, 0f), new Vector3(0.5f, 0.035f, 0.09f));
-            Meshes.AddBox(b, new Vector3(0f, -0.23f, 0f), new Vector3(0.05f, 0.07f, 0.05f));
-            Clamp = b.ToMesh("SupportClamp");
-            Knuckle = Meshes.Sphere(stub ? 0.1f : 0.13f, 1);
-
-            // A unit-long column hanging from its top; the holder scales it to length.
-            Column = Meshes.Cylinder(ColumnRadius, 1f, 8);
-            var v = Column.Vertices;
-            for (var i = 0; i < v.Length; i++)
-            {
-                v[i].Y -= 0.5f;
-            }
-
-            Column.Vertices = v;
-            Column.RecalculateBounds();
+            var shapes = (stub ? StubShapes : Shapes).Value;
+            Clamp = shapes[0];
+            Knuckle = shapes[1];
+            Column = shapes[2];
         }
 
         public CoasterLook Look { get; }

@@ -12,6 +12,12 @@ public sealed class UiArt
 {
     public const string Folder = "UI/";
 
+    private static readonly string[] Names =
+    [
+        nameof(BarTrack), nameof(BarFill), nameof(MeterArc), nameof(Needle), nameof(RoundButton), nameof(LoopIcon), nameof(CorkscrewIcon),
+        nameof(RadialDisc), nameof(Hand), nameof(TapRing), nameof(PhotoFrame), nameof(NextButton), nameof(Rays),
+    ];
+
     private UiArt(GameEngine engine)
     {
         var store = ResourceStore.Of(engine);
@@ -26,25 +32,26 @@ public sealed class UiArt
             return sprite;
         }
 
-        BarTrack = Load("BarTrack");
-        BarFill = Load("BarFill");
-        MeterArc = Load("MeterArc");
-        Needle = Load("Needle");
-        RoundButton = Load("RoundButton");
-        LoopIcon = Load("LoopIcon");
-        CorkscrewIcon = Load("CorkscrewIcon");
-        RadialDisc = Load("RadialDisc");
-        Hand = Load("Hand");
-        TapRing = Load("TapRing");
-        PhotoFrame = Load("PhotoFrame");
-        NextButton = Load("NextButton");
-        Rays = Load("Rays");
+        BarTrack = Load(nameof(BarTrack));
+        BarFill = Load(nameof(BarFill));
+        MeterArc = Load(nameof(MeterArc));
+        Needle = Load(nameof(Needle));
+        RoundButton = Load(nameof(RoundButton));
+        LoopIcon = Load(nameof(LoopIcon));
+        CorkscrewIcon = Load(nameof(CorkscrewIcon));
+        RadialDisc = Load(nameof(RadialDisc));
+        Hand = Load(nameof(Hand));
+        TapRing = Load(nameof(TapRing));
+        PhotoFrame = Load(nameof(PhotoFrame));
+        NextButton = Load(nameof(NextButton));
+        Rays = Load(nameof(Rays));
         SamplePhotos = [];
-        for (var i = 1; store.Load<Sprite>($"{Folder}Photos/Ride{i}") is { } photo; i++)
+        for (var i = 1; store.Load<Sprite>(SamplePhotoKey(i)) is { } photo; i++)
         {
             SamplePhotos.Add(photo);
         }
     }
+
 
     public Sprite? BarTrack { get; }
 
@@ -83,4 +90,26 @@ public sealed class UiArt
 
     /// <summary>The engine's screen pictures, loaded on first use.</summary>
     public static UiArt Of(GameEngine engine) => engine.GetService(static e => new UiArt(e));
+
+    /// <summary>
+    /// Starts decoding the pictures on worker threads, so that <see cref="Of"/> later finds them decoded: the game scene
+    /// is built seconds after start-up, and the pictures need nothing of it.
+    /// </summary>
+    public static void Prefetch(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var store = ResourceStore.Of(engine);
+        foreach (var name in Names)
+        {
+            store.Prefetch<Sprite>(Folder + name);
+        }
+
+        var i = 1;
+        while (store.Prefetch<Sprite>(SamplePhotoKey(i)))
+        {
+            i++;
+        }
+    }
+
+    private static string SamplePhotoKey(int i) => $"{Folder}Photos/Ride{i}";
 }

@@ -101,6 +101,66 @@ public class MeshBuilderTests
         }
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Merging_a_mesh_gives_what_adding_its_vertices_one_by_one_gives(bool mirrored, bool plain)
+    {
+        // Colours, weights, a second sub-mesh after an empty one, and a skewing scale: every path through the merge.
+        var part = new MeshBuilder { Color = plain ? Color.White : new Color(0.5f, 0.25f, 1f), Weight = plain ? null : new BoneWeight(2, 1f) };
+        Meshes.AddBox(part, Vector3.Zero, new Vector3(0.5f, 1f, 0.25f));
+        part.SubMesh = 2;
+        part.Weight = plain ? null : new BoneWeight(1, 0.5f, 3, 0.5f);
+        part.AddTriangle(new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 1f, 1f), Vector3.UnitZ);
+        var mesh = part.ToMesh();
+        var transform = Matrix4x4.CreateScale(mirrored ? -1.5f : 1.5f, 0.7f, 2.2f) * Matrix4x4.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f) * Matrix4x4.CreateTranslation(4f, -2f, 9f);
+        var tint = new Color(0.9f, 0.8f, 0.7f, 0.6f);
+
+        var merged = new MeshBuilder { SubMesh = 1 };
+        merged.AddTriangle(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ);
+        merged.AddMesh(mesh, transform, tint);
+
+        // One vertex at a time, as the merge has always done it.
+        var byHand = new MeshBuilder { SubMesh = 1 };
+        byHand.AddTriangle(Vector3.Zero, Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ);
+        var normalMatrix = transform;
+        normalMatrix.Translation = Vector3.Zero;
+        Assert.True(Matrix4x4.Invert(normalMatrix, out var inverse));
+        normalMatrix = Matrix4x4.Transpose(inverse);
+        var first = byHand.VertexCount;
+        for (var i = 0; i < mesh.VertexCount; i++)
+        {
+            byHand.Color = (mesh.Colors.Length > 0 ? mesh.Colors[i] : Color.White) * tint;
+            byHand.Weight = mesh.BoneWeights.Length > 0 ? mesh.BoneWeights[i] : null;
+            var n = Vector3.TransformNormal(mesh.Normals[i], normalMatrix);
+            byHand.AddVertex(Vector3.Transform(mesh.Vertices[i], transform), n / n.Length(), mesh.Uv[i]);
+        }
+
+        for (var s = 0; s < mesh.SubMeshCount; s++)
+        {
+            byHand.SubMesh = 1 + s;
+            var tris = mesh.GetTriangles(s);
+            for (var i = 0; i < tris.Length; i += 3)
+            {
+                byHand.AddTriangleIndices(first + tris[i], first + tris[mirrored ? i + 2 : i + 1], first + tris[mirrored ? i + 1 : i + 2]);
+            }
+        }
+
+        var (got, want) = (merged.ToMesh(), byHand.ToMesh());
+        Assert.Equal(want.Vertices, got.Vertices);
+        Assert.Equal(want.Normals, got.Normals);
+        Assert.Equal(want.Uv, got.Uv);
+        Assert.Equal(want.Colors, got.Colors);
+        Assert.Equal(want.BoneWeights, got.BoneWeights);
+        Assert.Equal(want.SubMeshCount, got.SubMeshCount);
+        for (var s = 0; s < want.SubMeshCount; s++)
+        {
+            Assert.Equal(want.GetTriangles(s).ToArray(), got.GetTriangles(s).ToArray());
+        }
+    }
+
     internal static SweepFrame[] Straight(int rings, float step = 1f)
     {
         var frames = new SweepFrame[rings];

@@ -53,6 +53,52 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_prefetched_picture_loads_as_it_would_have_without_the_prefetch()
+    {
+        byte[] rgba = [10, 20, 30, 255, 40, 50, 60, 128];
+        folder.Write("UI/Pair.png", PngFile.Encode(2, 1, rgba));
+        folder.Write("UI/Broken.png", [0x89, (byte)'P', (byte)'N', (byte)'G', 1, 2, 3]);
+
+        Assert.True(store.Prefetch<Sprite>("UI/Pair"));
+        Assert.True(store.Prefetch<Sprite>("UI/Broken"));
+        Assert.False(store.Prefetch<Sprite>("UI/Missing"));
+        Assert.False(store.Prefetch<Sprite>("../outside"));
+        Assert.Empty(log.Entries);
+
+        // The decode was done ahead; the load still makes, caches and shares as a load does.
+        var sprite = store.Load<Sprite>("UI/Pair")!;
+        Assert.Equal(rgba, sprite.Texture.Pixels);
+        Assert.Same(sprite.Texture, store.Load<Texture2D>("UI/Pair"));
+        Assert.Same(sprite, store.Load<Sprite>("UI/Pair"));
+        Assert.True(store.Prefetch<Sprite>("UI/Pair"));
+
+        // A failure is reported when the picture is loaded, once, as without the prefetch.
+        Assert.Null(store.Load<Sprite>("UI/Broken"));
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("UI/Broken", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_quick_picture_check_reads_the_header_and_refuses_keys_as_a_load_does()
+    {
+        var png = PngFile.Encode(3, 2, new byte[3 * 2 * 4]);
+        folder.Write("Photos/Whole.png", png);
+        folder.Write("Photos/Short.png", png[..20]);
+        folder.Write("Photos/Text.png", "not a picture at all, just text");
+        folder.Write("Photos/Notes.txt", "not a picture");
+
+        Assert.True(store.HasPicture("Photos/Whole"));
+        Assert.False(store.HasPicture("Photos/Short"));
+        Assert.False(store.HasPicture("Photos/Text"));
+        Assert.False(store.HasPicture("Photos/Notes"));
+        Assert.False(store.HasPicture("Photos/Missing"));
+        Assert.Empty(log.Entries);
+        Assert.DoesNotContain(touched, path => !path.StartsWith(folder.Root, StringComparison.Ordinal));
+
+        Assert.False(store.HasPicture("../Photos/Whole"));
+        Assert.Single(log.Messages(LogLevel.Error), m => m.Contains("refused", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_png_decodes_into_a_texture_top_row_first_and_a_sprite_shares_it()
     {
         byte[] rgba =

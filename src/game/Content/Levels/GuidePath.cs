@@ -13,7 +13,20 @@ public sealed class GuidePath
     /// <summary>World units between two samples: fine enough that the chords stand for the curve to a few hundredths.</summary>
     public const float SampleSpacing = 2f;
 
+    /// <summary>Chords per box of the nearest-point search: a point only measures the chords of boxes that could hold the nearest.</summary>
+    private const int ChordsPerBox = 8;
+
+    /// <summary>
+    /// How far each box reaches past its chords. Rounding moves a measured point by far less, so no chord ever measures
+    /// nearer than its box: skipping a box can never skip the nearest chord, nor one as near.
+    /// </summary>
+    private const float BoxMargin = 0.01f;
+
     private readonly PathFrame[] frames;
+
+    // The samples across the ground (x, z), and per run of ChordsPerBox chords the box around them (min x, min z, max x, max z).
+    private readonly Vector2[] ground;
+    private readonly Vector4[] boxes;
 
     public GuidePath(IReadOnlyList<Vector3> points)
     {
@@ -43,6 +56,27 @@ public sealed class GuidePath
 
         HorizontalMin = min;
         HorizontalMax = max;
+
+        ground = new Vector2[count];
+        for (var i = 0; i < count; i++)
+        {
+            ground[i] = new Vector2(frames[i].Position.X, frames[i].Position.Z);
+        }
+
+        // Box b holds chords 1 + b * ChordsPerBox to (b + 1) * ChordsPerBox, chord i running from sample i - 1 to sample i.
+        boxes = new Vector4[((count - 1) + ChordsPerBox - 1) / ChordsPerBox];
+        for (var b = 0; b < boxes.Length; b++)
+        {
+            var lo = ground[b * ChordsPerBox];
+            var hi = lo;
+            for (var i = (b * ChordsPerBox) + 1; i <= LastChord(b); i++)
+            {
+                lo = Vector2.Min(lo, ground[i]);
+                hi = Vector2.Max(hi, ground[i]);
+            }
+
+            boxes[b] = new Vector4(lo.X - BoxMargin, lo.Y - BoxMargin, hi.X + BoxMargin, hi.Y + BoxMargin);
+        }
     }
 
     /// <summary>The guide curve; its points are the level's, relative to the level's origin.</summary>
@@ -84,38 +118,100 @@ public sealed class GuidePath
     public PathFrame AtPercent(double percent) => AtDistance((float)(percent * Length));
 
     /// <summary>How far <paramref name="point"/> lies from the path across the ground (x and z only), whatever the heights.</summary>
-    public float HorizontalDistance(Vector3 point) => MathF.Sqrt(HorizontalDistanceSquared(new Vector2(point.X, point.Z), out _));
+    public float HorizontalDistance(Vector3 point) => MathF.Sqrt(HorizontalDistanceSquared(new Vector2(point.X, point.Z), float.PositiveInfinity, out _));
 
     /// <summary>The horizontal distance to the path and the frame of the nearest sample.</summary>
     public float HorizontalDistance(Vector3 point, out PathFrame nearest)
     {
-        var d = HorizontalDistanceSquared(new Vector2(point.X, point.Z), out var index);
+        var d = HorizontalDistanceSquared(new Vector2(point.X, point.Z), float.PositiveInfinity, out var index);
         nearest = frames[index];
         return MathF.Sqrt(d);
     }
 
-    private float HorizontalDistanceSquared(Vector2 q, out int nearest)
+    /// <summary>
+    /// <see cref="HorizontalDistance(Vector3)"/> for a caller that only needs it below <paramref name="reach"/>: the very
+    /// same value when it is less than <paramref name="reach"/>; otherwise infinity or that same value. Cheaper, since the
+    /// path's far parts are never measured.
+    /// </summary>
+    public float HorizontalDistanceWithin(Vector3 point, float reach)
     {
-        var best = float.MaxValue;
-        nearest = 0;
-        var a = new Vector2(frames[0].Position.X, frames[0].Position.Z);
-        for (var i = 1; i < frames.Length; i++)
+        var d = HorizontalDistanceSquared(new Vector2(point.X, point.Z), reach * reach, out _);
+        return d == float.PositiveInfinity ? d : MathF.Sqrt(d);
+    }
+
+    /// <summary>
+    /// The squared distance from <paramref name="q"/> to the nearest chord between samples, and the sample nearest it;
+    /// infinity when no chord lies within <paramref name="reachSquared"/>. Of equally near chords the first counts, and
+    /// each chord is measured as one pass over all of them would measure it, so the answer is that pass's to the bit.
+    /// </summary>
+    private float HorizontalDistanceSquared(Vector2 q, float reachSquared, out int nearest)
+    {
+        // The box nearest the point first, which most often holds the answer; then every other box that could match it.
+        var first = 0;
+        var firstBound = float.PositiveInfinity;
+        for (var b = 0; b < boxes.Length; b++)
         {
-            var b = new Vector2(frames[i].Position.X, frames[i].Position.Z);
-            var ab = b - a;
+            var bound = LowerBound(boxes[b], q);
+            if (bound < firstBound)
+            {
+                firstBound = bound;
+                first = b;
+            }
+        }
+
+        var best = reachSquared;
+        var bestChord = int.MaxValue;
+        var bestF = 0f;
+        if (firstBound <= best)
+        {
+            Measure(first, q, ref best, ref bestChord, ref bestF);
+        }
+
+        for (var b = 0; b < boxes.Length; b++)
+        {
+            if (b != first && LowerBound(boxes[b], q) <= best)
+            {
+                Measure(b, q, ref best, ref bestChord, ref bestF);
+            }
+        }
+
+        if (bestChord == int.MaxValue)
+        {
+            nearest = 0;
+            return float.PositiveInfinity;
+        }
+
+        nearest = bestF < 0.5f ? bestChord - 1 : bestChord;
+        return best;
+    }
+
+    private void Measure(int box, Vector2 q, ref float best, ref int bestChord, ref float bestF)
+    {
+        var last = LastChord(box);
+        for (var i = 1 + (box * ChordsPerBox); i <= last; i++)
+        {
+            var a = ground[i - 1];
+            var ab = ground[i] - a;
             var lengthSquared = ab.LengthSquared();
             var f = lengthSquared > 0f ? Math.Clamp(Vector2.Dot(q - a, ab) / lengthSquared, 0f, 1f) : 0f;
             var d = Vector2.DistanceSquared(q, a + (ab * f));
-            if (d < best)
+            if (d < best || (d == best && i < bestChord))
             {
                 best = d;
-                nearest = f < 0.5f ? i - 1 : i;
+                bestChord = i;
+                bestF = f;
             }
-
-            a = b;
         }
+    }
 
-        return best;
+    private int LastChord(int box) => Math.Min(frames.Length - 1, (box + 1) * ChordsPerBox);
+
+    /// <summary>The squared distance from <paramref name="q"/> to the box: no chord in it is nearer.</summary>
+    private static float LowerBound(Vector4 box, Vector2 q)
+    {
+        var dx = MathF.Max(MathF.Max(box.X - q.X, q.X - box.Z), 0f);
+        var dz = MathF.Max(MathF.Max(box.Y - q.Y, q.Y - box.W), 0f);
+        return (dx * dx) + (dz * dz);
     }
 
     private static PathFrame FrameOf(SplineSample sample, float distance)

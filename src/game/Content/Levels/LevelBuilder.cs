@@ -57,13 +57,17 @@ public static class LevelBuilder
     public const string StationTriggerName = "StationTrigger";
 
     /// <summary>
-    /// The level's template, named after the level. Each clone generates its own ground and scenery: keeping them for
-    /// the next visit would keep every visited level's meshes alive for the rest of the session.
+    /// The level's template, named after the level. Its geometry is generated for each clone and held by nothing but
+    /// the clone, so a finished level's meshes go with its scene.
     /// </summary>
-    public static Template CreateTemplate(LevelData level)
+    public static Template CreateTemplate(LevelData level) => CreateTemplate(level, LevelGeometry.Generate);
+
+    /// <summary>The level's template, taking each clone's geometry from <paramref name="geometry"/> (for instance, generated ahead).</summary>
+    public static Template CreateTemplate(LevelData level, Func<LevelData, LevelGeometry> geometry)
     {
         ArgumentNullException.ThrowIfNull(level);
-        return new Template(level.Name, engine => Build(engine, LevelGeometry.Generate(level)));
+        ArgumentNullException.ThrowIfNull(geometry);
+        return new Template(level.Name, engine => Build(engine, geometry(level)));
     }
 
     /// <summary>Builds the level's object tree at the origin. Call it inside a build (a template's builder is).</summary>

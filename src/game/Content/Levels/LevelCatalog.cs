@@ -10,26 +10,67 @@ namespace Tracklayer.Game;
 /// order (the <see cref="LevelConfig"/> for the game manager) and the photos per level in the same order (for the
 /// level-complete screen). Photos are resource keys, looked up in the engine's resources folder.
 /// </summary>
+/// <remarks>
+/// Start-up waits for the level files, not for the photos: loading checks that each photo is there and opens as a
+/// picture; <see cref="PrefetchPhotos"/> decodes them on worker threads, and <see cref="Photos"/> takes the decoded
+/// pictures when the game scene first asks for them.
+/// </remarks>
 public sealed class LevelCatalog
 {
-    private LevelCatalog(IReadOnlyList<LevelData> levels, List<PhotoGroup> photos)
+    private readonly GameEngine engine;
+    private List<PhotoGroup>? photos;
+
+    private LevelCatalog(GameEngine engine, IReadOnlyList<LevelData> levels)
     {
+        this.engine = engine;
         Levels = levels;
-        Photos = photos;
         Config = new LevelConfig();
-        foreach (var level in levels)
+
+        // The game plays the levels in list order, round and round: while one is played, the next one is generated.
+        for (var i = 0; i < levels.Count; i++)
         {
-            Config.levels.Add(LevelBuilder.CreateTemplate(level));
+            var next = levels[(i + 1) % levels.Count];
+            Config.levels.Add(LevelBuilder.CreateTemplate(levels[i], level =>
+            {
+                var geometry = Ahead.Take(level);
+                Ahead.Prepare(next);
+                return geometry;
+            }));
         }
     }
 
     public IReadOnlyList<LevelData> Levels { get; }
 
+    /// <summary>The level generated ahead, for the template that will be cloned next.</summary>
+    public LevelGeometryAhead Ahead { get; } = new();
+
     /// <summary>One template per level, in the level list's order.</summary>
     public LevelConfig Config { get; }
 
-    /// <summary>One group of pictures per level, in the same order.</summary>
-    public List<PhotoGroup> Photos { get; }
+    /// <summary>Starts decoding the photos on worker threads, so that <see cref="Photos"/> finds them decoded.</summary>
+    public void PrefetchPhotos()
+    {
+        var resources = ResourceStore.Of(engine);
+        foreach (var level in Levels)
+        {
+            foreach (var key in level.Photos)
+            {
+                resources.Prefetch<Sprite>(key);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Starts generating the level at <paramref name="index"/> in the list on a worker thread, for a scene that will
+    /// clone it soon. An index outside the list means the first level, as the game manager reads it.
+    /// </summary>
+    public void PrepareLevel(int index) => Ahead.Prepare(Levels[index >= 0 && index < Levels.Count ? index : 0]);
+
+    /// <summary>
+    /// One group of pictures per level, in the same order, loaded on first use. A photo that passed the start-up check
+    /// but cannot be decoded is left out with a warning; a level left with none shows the stock photos.
+    /// </summary>
+    public List<PhotoGroup> Photos => photos ??= LoadPhotos();
 
     /// <summary>
     /// Reads the level list in <paramref name="folder"/> (by default assets/levels beside the program) and every level
@@ -40,26 +81,42 @@ public sealed class LevelCatalog
     {
         ArgumentNullException.ThrowIfNull(engine);
         var resources = ResourceStore.Of(engine);
-        var (levels, faults) = LoadChecked(folder ?? LevelLoader.DefaultFolder, resources);
+        var (levels, faults) = LoadChecked(folder ?? LevelLoader.DefaultFolder, resources.HasPicture);
+        return Make(engine, levels, faults);
+    }
+
+    /// <summary>
+    /// As <see cref="Load(GameEngine, string?)"/>, from levels read ahead (waiting for the reading if it is still going):
+    /// the same faults, the same messages in the engine's log. A reading whose pictures were looked up in another
+    /// resources folder than the engine's is not used; the levels are read again.
+    /// </summary>
+    public static LevelCatalog Load(GameEngine engine, LevelReading reading)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(reading);
+        var resources = ResourceStore.Of(engine);
+        if (reading.ResourcesRoot != resources.Root)
+        {
+            return Load(engine, reading.Folder);
+        }
+
+        var (levels, faults, log) = reading.Take();
+        foreach (var entry in log)
+        {
+            engine.Log.Write(entry.Level, entry.Message, entry.Context);
+        }
+
+        return Make(engine, levels, faults);
+    }
+
+    private static LevelCatalog Make(GameEngine engine, IReadOnlyList<LevelData> levels, List<LevelFault> faults)
+    {
         if (faults.Count > 0)
         {
             throw new LevelFileException(faults);
         }
 
-        var photos = new List<PhotoGroup>(levels.Count);
-        foreach (var level in levels)
-        {
-            var sprites = new List<Sprite>(level.Photos.Count);
-            foreach (var key in level.Photos)
-            {
-                // Present: the loader has just loaded each one to check it.
-                sprites.Add(resources.Load<Sprite>(key)!);
-            }
-
-            photos.Add(new PhotoGroup(sprites));
-        }
-
-        return new LevelCatalog(levels, photos);
+        return new LevelCatalog(engine, levels);
     }
 
     /// <summary>Every fault of the levels in <paramref name="folder"/>, none for a playable set: the level-file check of the command line.</summary>
@@ -67,15 +124,15 @@ public sealed class LevelCatalog
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(resources);
-        return LoadChecked(folder, resources).Faults;
+        return LoadChecked(folder, key => PictureExists(resources, key)).Faults;
     }
 
     /// <summary>Whether <paramref name="key"/> names a picture the resources can decode.</summary>
     public static bool PictureExists(ResourceStore resources, string key) => resources.Load<Sprite>(key) is not null;
 
-    private static (IReadOnlyList<LevelData> Levels, List<LevelFault> Faults) LoadChecked(string folder, ResourceStore resources)
+    internal static (IReadOnlyList<LevelData> Levels, List<LevelFault> Faults) LoadChecked(string folder, Func<string, bool> pictureExists)
     {
-        var (levels, loaderFaults) = LevelLoader.LoadAll(folder, key => PictureExists(resources, key));
+        var (levels, loaderFaults) = LevelLoader.LoadAll(folder, pictureExists);
         var faults = new List<LevelFault>(loaderFaults);
         foreach (var level in levels)
         {
@@ -83,5 +140,16 @@ public sealed class LevelCatalog
         }
 
         return (levels, faults);
+    }
+
+    private List<PhotoGroup> LoadPhotos()
+    {
+        var keys = new List<IReadOnlyList<string>>(Levels.Count);
+        foreach (var level in Levels)
+        {
+            keys.Add(level.Photos);
+        }
+
+        return ScreensBuilder.PhotoGroupsFromKeys(engine, keys);
     }
 }

@@ -8,8 +8,8 @@ namespace Tracklayer.Game;
 /// <summary>
 /// Everything of a level that never moves, worked out once from its file: the measured guide path, the ground, the
 /// scenery's layout and the merged meshes it is drawn with (a few per level: one per <see cref="ChunkSize"/> square of
-/// ground, plus the glowing windows), and the station's mesh. Generating is deterministic; clones of a level share
-/// one set of meshes.
+/// ground, plus the glowing windows), and the station's mesh. Generating is deterministic and touches no engine, so it
+/// may run on any thread.
 /// </summary>
 public sealed class LevelGeometry
 {
@@ -54,6 +54,7 @@ public sealed class LevelGeometry
     private static Mesh GroundMesh(LevelTerrain terrain, LevelScenery scenery)
     {
         var b = new MeshBuilder();
+        b.Reserve(terrain.CellsX * terrain.CellsZ * 6, terrain.CellsX * terrain.CellsZ * 6);
         var random = new SceneryRandom(scenery.Seed ^ 0x67a0);
         for (var j = 0; j < terrain.CellsZ; j++)
         {
@@ -79,20 +80,50 @@ public sealed class LevelGeometry
 
     private static (List<Mesh> Chunks, Mesh? Glow) MergeScenery(SceneryLayout layout)
     {
+        // Sized first, so that each merged mesh is written once into lists that never grow.
+        var sizes = new Dictionary<(int, int), (int Vertices, int Indices)>();
+        var glowSize = (Vertices: 0, Indices: 0);
+        foreach (var piece in layout.Pieces)
+        {
+            var key = ChunkOf(piece);
+            var size = sizes.GetValueOrDefault(key);
+            foreach (var part in piece.Parts)
+            {
+                var unit = SceneryShapes.Of(part.Shape);
+                if (part.Glow)
+                {
+                    glowSize = (glowSize.Vertices + unit.VertexCount, glowSize.Indices + unit.Triangles.Length);
+                }
+                else
+                {
+                    size = (size.Vertices + unit.VertexCount, size.Indices + unit.Triangles.Length);
+                }
+            }
+
+            sizes[key] = size;
+        }
+
         var chunks = new SortedDictionary<(int, int), MeshBuilder>();
         MeshBuilder? glow = null;
         foreach (var piece in layout.Pieces)
         {
-            var key = ((int)MathF.Floor(piece.Position.X / ChunkSize), (int)MathF.Floor(piece.Position.Z / ChunkSize));
+            var key = ChunkOf(piece);
             if (!chunks.TryGetValue(key, out var builder))
             {
                 builder = new MeshBuilder();
+                builder.Reserve(sizes[key].Vertices, sizes[key].Indices);
                 chunks.Add(key, builder);
             }
 
             foreach (var part in piece.Parts)
             {
-                var into = part.Glow ? glow ??= new MeshBuilder() : builder;
+                if (part.Glow && glow is null)
+                {
+                    glow = new MeshBuilder();
+                    glow.Reserve(glowSize.Vertices, glowSize.Indices);
+                }
+
+                var into = part.Glow ? glow! : builder;
                 into.AddMesh(SceneryShapes.Of(part.Shape), part.Transform, part.Color);
             }
         }
@@ -105,6 +136,9 @@ public sealed class LevelGeometry
 
         return (meshes, glow?.ToMesh("SceneryGlow"));
     }
+
+    private static (int, int) ChunkOf(SceneryPiece piece) =>
+        ((int)MathF.Floor(piece.Position.X / ChunkSize), (int)MathF.Floor(piece.Position.Z / ChunkSize));
 
     private static Color Shade(Color c, float s) => new(c.r * s, c.g * s, c.b * s);
 }

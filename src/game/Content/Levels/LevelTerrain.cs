@@ -42,7 +42,9 @@ public sealed class LevelTerrain
             {
                 var x = Origin.X + (i * CellSize);
                 var z = Origin.Y + (j * CellSize);
-                var rise = SmoothStep(FlatRadius, HillRadius, path.HorizontalDistance(new Vector3(x, 0f, z)));
+
+                // Past the hill radius the rise is 1 however far the path is, so the path is measured only that far out.
+                var rise = SmoothStep(FlatRadius, HillRadius, path.HorizontalDistanceWithin(new Vector3(x, 0f, z), HillRadius));
                 var wave = (0.6f * MathF.Sin((x * 0.021f) + phase.X) * MathF.Cos((z * 0.017f) + phase.Y))
                     + (0.4f * MathF.Sin((((x * 0.6f) + z) * 0.043f) + phase.Z));
                 var n = 0.5f + (0.5f * wave);

@@ -152,7 +152,8 @@ public sealed class SceneryLayout
     private bool KeepsClear(Bounds bounds)
     {
         var halfDiagonal = new Vector2(bounds.extents.X, bounds.extents.Z).Length();
-        return path.HorizontalDistance(bounds.center) >= LevelBuilder.ClearSideways + halfDiagonal + Margin;
+        var clearance = LevelBuilder.ClearSideways + halfDiagonal + Margin;
+        return path.HorizontalDistanceWithin(bounds.center, clearance) >= clearance;
     }
 
     private bool Crowds(SceneryPiece piece, SceneryKind kind)

@@ -75,6 +75,65 @@ public sealed class LevelCatalogTests(CommittedLevels committed) : IClassFixture
         }
     }
 
+    [Fact]
+    public void Levels_read_ahead_load_as_levels_read_on_the_spot_faults_and_messages_alike()
+    {
+        var folder = Directory.CreateTempSubdirectory("tracklayer-reading-").FullName;
+        try
+        {
+            var text = File.ReadAllText(Path.Combine(committed.LevelsFolder, committed.Levels[0].File));
+            var refused = JsonNode.Parse(text)!;
+            refused["photos"]![0] = "../outside/picture";
+            File.WriteAllText(Path.Combine(folder, "good.json"), text);
+            File.WriteAllText(Path.Combine(folder, "refused.json"), refused.ToJsonString());
+            File.WriteAllText(Path.Combine(folder, "levels.json"), """{ "levels": ["good.json", "refused.json", "gone.json"] }""");
+
+            (IReadOnlyList<LevelFault> Faults, string[] Log) Attempt(bool ahead)
+            {
+                using var engine = new GameEngine();
+                var log = new Tracklayer.Engine.Logging.CaptureLogSink();
+                engine.Log.AddSink(log);
+                committed.Store(engine);
+                var thrown = Assert.Throws<LevelFileException>(() => ahead
+                    ? LevelCatalog.Load(engine, LevelReading.Begin(folder, committed.ResourcesFolder))
+                    : LevelCatalog.Load(engine, folder));
+                return (thrown.Faults, [.. log.Entries.Select(e => $"{e.Level} {e.Message}")]);
+            }
+
+            var (faults, messages) = Attempt(ahead: false);
+            var (aheadFaults, aheadMessages) = Attempt(ahead: true);
+            Assert.Equal(faults, aheadFaults);
+            Assert.Equal(messages, aheadMessages);
+            Assert.Contains(messages, m => m.Contains("refused", StringComparison.Ordinal));
+
+            // The committed levels, read ahead, are the committed levels.
+            using var game = new GameEngine();
+            committed.Store(game);
+            var catalog = LevelCatalog.Load(game, LevelReading.Begin(committed.LevelsFolder, committed.ResourcesFolder));
+            Assert.Equal(committed.Levels.Select(l => (l.File, l.Name, l.Path.Count)), catalog.Levels.Select(l => (l.File, l.Name, l.Path.Count)));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_level_generated_ahead_is_the_level_generated_on_the_spot_and_is_held_only_until_taken()
+    {
+        var (first, second) = (committed.Levels[0], committed.Levels[1]);
+        var ahead = new LevelGeometryAhead();
+        ahead.Prepare(first);
+        var taken = ahead.Take(first);
+        Assert.Equal(LevelGeometryDigestTests.Digest(committed.GeometryOf(first.File)), LevelGeometryDigestTests.Digest(taken));
+
+        // Taken once: the next take makes a fresh one. A level prepared but not the one asked for is dropped.
+        Assert.NotSame(taken, ahead.Take(first));
+        ahead.Prepare(second);
+        Assert.Equal(first, ahead.Take(first).Level);
+        Assert.Equal(second, ahead.Take(second).Level);
+    }
+
     /// <summary>A copy of <paramref name="level"/> with some fields replaced.</summary>
     public static LevelData With(LevelData level, IReadOnlyList<Vector3>? path = null, double? end = null, double? complete = null, LevelScenery? scenery = null) => new()
     {
