@@ -16,11 +16,11 @@ internal sealed class GameSession
     private readonly HostOptions options;
     private readonly TextWriter output;
 
-    // Per-frame timings in milliseconds, kept for the closing percentiles. Sized for a long run up front so that the
-    // recording itself does not allocate during play; made before the allocation count starts, to stay out of it.
-    private readonly FrameTimes periods = new();
-    private readonly FrameTimes steps = new();
-    private readonly FrameTimes draws = new();
+    // Per-frame timings in milliseconds for the closing percentiles, kept only when the figures were asked for: a
+    // person's session of hours would otherwise hold them all for nothing. Made before the allocation count starts.
+    private readonly FrameTimes? periods;
+    private readonly FrameTimes? steps;
+    private readonly FrameTimes? draws;
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private readonly long bytesAtStart = GC.GetTotalAllocatedBytes(precise: false);
     private readonly int[] collectionsAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
@@ -33,6 +33,11 @@ internal sealed class GameSession
         this.engine = engine;
         this.options = options;
         this.output = output;
+        if (options.Stats)
+        {
+            (periods, steps, draws) = (new(), new(), new());
+        }
+
         Watcher = new GameWatcher(engine);
         engine.Scenes.Loaded += CollectAfterLoad;
         if (options.Autoplay)
@@ -61,7 +66,7 @@ internal sealed class GameSession
         if (frameStartedAt != 0)
         {
             // From one frame's start to the next: in the window this holds the drawing and the frame pacing too.
-            periods.Add(Stopwatch.GetElapsedTime(frameStartedAt, now).TotalMilliseconds);
+            periods?.Add(Stopwatch.GetElapsedTime(frameStartedAt, now).TotalMilliseconds);
 
             // The second frame starts once the first is on screen (when the host reports no drawing of its own).
             firstFrameSeconds ??= SecondsSinceProcessStart();
@@ -73,7 +78,7 @@ internal sealed class GameSession
 
     public void AfterStep()
     {
-        steps.Add(Stopwatch.GetElapsedTime(frameStartedAt).TotalMilliseconds);
+        steps?.Add(Stopwatch.GetElapsedTime(frameStartedAt).TotalMilliseconds);
     }
 
     /// <summary>
@@ -82,7 +87,7 @@ internal sealed class GameSession
     /// </summary>
     public void AfterDraw()
     {
-        draws.Add(Stopwatch.GetElapsedTime(frameStartedAt).TotalMilliseconds);
+        draws?.Add(Stopwatch.GetElapsedTime(frameStartedAt).TotalMilliseconds);
         firstFrameSeconds ??= SecondsSinceProcessStart();
     }
 
@@ -105,7 +110,7 @@ internal sealed class GameSession
 
     public void WriteStats()
     {
-        if (!options.Stats)
+        if (periods is null || steps is null || draws is null)
         {
             return;
         }
@@ -135,18 +140,24 @@ internal sealed class GameSession
     {
         public const int WarmupFrames = 60;
 
-        private double[] values = new double[1 << 15];
+        // Fixed blocks rather than one doubling array: a long run never copies what it has, nor lands in the large
+        // object heap, and single precision is plenty for a time printed to the microsecond.
+        internal const int BlockSize = 16384;
+
+        private readonly List<float[]> blocks = [];
 
         public int Count { get; private set; }
 
         public void Add(double milliseconds)
         {
-            if (Count == values.Length)
+            var offset = Count % BlockSize;
+            if (offset == 0)
             {
-                Array.Resize(ref values, values.Length * 2);
+                blocks.Add(new float[BlockSize]);
             }
 
-            values[Count++] = milliseconds;
+            blocks[^1][offset] = (float)milliseconds;
+            Count++;
         }
 
         public string Summary()
@@ -167,7 +178,13 @@ internal sealed class GameSession
                 return (0, 0);
             }
 
-            var part = values.AsSpan(start, length).ToArray();
+            var part = new float[length];
+            for (var i = 0; i < length; i++)
+            {
+                var index = start + i;
+                part[i] = blocks[index / BlockSize][index % BlockSize];
+            }
+
             Array.Sort(part);
             return (part[Rank(0.5, length)], part[Rank(0.99, length)]);
         }
