@@ -99,6 +99,7 @@ internal sealed class GpuMesh : IDisposable
         private bool hasColors;
         private int cornerCount;
         private int sourceVertexCount;
+        private bool builtWithNormals;
         private int[]? corners;
 
         /// <summary>A number no other part has: what batches are grouped by.</summary>
@@ -123,6 +124,7 @@ internal sealed class GpuMesh : IDisposable
             hasColors = source.Colors.Length > 0;
             cornerCount = triangles.Length;
             sourceVertexCount = positions.Length;
+            builtWithNormals = normals.Length == positions.Length && normals.Length > 0;
             corners = ShareCorners(triangles, positions.Length, normals.Length == positions.Length && normals.Length > 0);
             var vertexCount = corners?.Length ?? triangles.Length;
             mesh = new RlMesh(vertexCount, triangles.Length / 3);
@@ -246,8 +248,9 @@ internal sealed class GpuMesh : IDisposable
 
             if (corners is null)
             {
-                // Drawn corner by corner: still right unless the corners could now be shared.
-                return ShareCorners(triangles, vertexCount, hasNormals) is null;
+                // Drawn corner by corner because there were no normals, or too many vertices to share: with the same
+                // triangles and vertex count, only the normals can change that.
+                return hasNormals == builtWithNormals;
             }
 
             if (!hasNormals)
