@@ -76,6 +76,7 @@ internal sealed class DesktopHost
         var clock = Stopwatch.StartNew();
         var lastFrameAt = clock.Elapsed;
         var exitCode = 0;
+        var fontsToLoad = true;
         for (var frame = 1; ; frame++)
         {
             var closeAsked = Raylib.WindowShouldClose() || engine.App.QuitRequested;
@@ -138,6 +139,12 @@ internal sealed class DesktopHost
             if (isLast && options.ScreenshotPath is { } path && !Screenshot.Save(path, error))
             {
                 exitCode = Launcher.Failure;
+            }
+
+            // After the first frame, one typeface bake a frame until all are in: none is left for a screen's first show.
+            if (frame > 1 && fontsToLoad)
+            {
+                fontsToLoad = ui.LoadNextFont();
             }
 
             session.AfterDraw();

@@ -5,9 +5,11 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Tracklayer.Desktop.Rendering;
 
 /// <summary>
-/// An engine mesh on the GPU: one raylib mesh per sub-mesh, each holding its triangles' corners in order (no index
-/// buffer, so no 16-bit limit and flat-shaded meshes cost nothing extra). Texture v is flipped here, once: engine
-/// pictures start at the top row while engine UVs start at the bottom.
+/// An engine mesh on the GPU: one raylib mesh per sub-mesh. A sub-mesh with normals keeps each vertex once behind a
+/// 16-bit index buffer, so that a vertex shared by several triangles is transformed once a draw; one without normals
+/// (each corner takes its face's normal) or with more vertices than 16-bit indices reach holds its triangles'
+/// corners in order. Texture v is flipped here, once: engine pictures start at the top row while engine UVs start
+/// at the bottom.
 /// </summary>
 internal sealed class GpuMesh : IDisposable
 {
@@ -25,6 +27,7 @@ internal sealed class GpuMesh : IDisposable
     }
 
     public Mesh Source { get; }
+
 
     public bool Dynamic { get; }
 
@@ -94,6 +97,10 @@ internal sealed class GpuMesh : IDisposable
         private RlMesh mesh;
         private bool uploaded;
         private bool hasColors;
+        private int cornerCount;
+        private int sourceVertexCount;
+        private bool builtWithNormals;
+        private int[]? corners;
 
         /// <summary>A number no other part has: what batches are grouped by.</summary>
         public int Id { get; } = id;
@@ -101,6 +108,9 @@ internal sealed class GpuMesh : IDisposable
         public RlMesh Mesh => mesh;
 
         public int VertexCount => uploaded ? mesh.VertexCount : 0;
+
+        /// <summary>Triangle corners drawn (the vertex count, for a mesh drawn without indices).</summary>
+        public int CornerCount => uploaded ? cornerCount : 0;
 
         public void Build(Mesh source, int subMesh, bool dynamic, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
         {
@@ -112,13 +122,34 @@ internal sealed class GpuMesh : IDisposable
             }
 
             hasColors = source.Colors.Length > 0;
-            mesh = new RlMesh(triangles.Length, triangles.Length / 3);
+            cornerCount = triangles.Length;
+            sourceVertexCount = positions.Length;
+            builtWithNormals = normals.Length == positions.Length && normals.Length > 0;
+            corners = ShareCorners(triangles, positions.Length, normals.Length == positions.Length && normals.Length > 0);
+            var vertexCount = corners?.Length ?? triangles.Length;
+            mesh = new RlMesh(vertexCount, triangles.Length / 3);
             mesh.AllocVertices();
             mesh.AllocNormals();
             mesh.AllocTexCoords();
             if (hasColors)
             {
                 mesh.AllocColors();
+            }
+
+            if (corners is not null)
+            {
+                mesh.AllocIndices();
+                var indices = mesh.IndicesAs<ushort>();
+                var slot = new int[positions.Length];
+                for (var u = 0; u < corners.Length; u++)
+                {
+                    slot[corners[u]] = u;
+                }
+
+                for (var k = 0; k < triangles.Length; k++)
+                {
+                    indices[k] = (ushort)slot[triangles[k]];
+                }
             }
 
             FillShape(triangles, positions, normals);
@@ -130,7 +161,7 @@ internal sealed class GpuMesh : IDisposable
         public void Refresh(Mesh source, int subMesh, bool dynamic, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, bool everything)
         {
             var triangles = source.GetTriangles(subMesh);
-            if (!uploaded || triangles.Length != mesh.VertexCount || hasColors != (source.Colors.Length > 0))
+            if (!uploaded || !SameLayout(triangles, positions.Length, normals.Length == positions.Length && normals.Length > 0) || hasColors != (source.Colors.Length > 0))
             {
                 // A buffer cannot grow in place: a new layout needs a new upload.
                 Build(source, subMesh, dynamic, positions, normals);
@@ -158,13 +189,104 @@ internal sealed class GpuMesh : IDisposable
                 Raylib_cs.Raylib.UnloadMesh(mesh);
                 uploaded = false;
                 mesh = default;
+                corners = null;
+                cornerCount = 0;
+                sourceVertexCount = 0;
             }
+        }
+
+        /// <summary>
+        /// The source vertices the sub-mesh's corners use, each once, in first-use order: drawn through an index
+        /// buffer, each vertex is transformed once however many triangles share it. Null when the corners must stay
+        /// apart (no normals given, so each corner takes its face's normal) or there are more vertices than 16-bit
+        /// indices reach.
+        /// </summary>
+        internal static int[]? ShareCorners(ReadOnlySpan<int> triangles, int vertexCount, bool hasNormals)
+        {
+            if (!hasNormals)
+            {
+                return null;
+            }
+
+            var seen = new bool[vertexCount];
+            var unique = 0;
+            for (var k = 0; k < triangles.Length; k++)
+            {
+                if (!seen[triangles[k]])
+                {
+                    seen[triangles[k]] = true;
+                    unique++;
+                }
+            }
+
+            if (unique > ushort.MaxValue)
+            {
+                return null;
+            }
+
+            var corners = new int[unique];
+            Array.Clear(seen);
+            unique = 0;
+            for (var k = 0; k < triangles.Length; k++)
+            {
+                if (!seen[triangles[k]])
+                {
+                    seen[triangles[k]] = true;
+                    corners[unique++] = triangles[k];
+                }
+            }
+
+            return corners;
+        }
+
+        private bool SameLayout(ReadOnlySpan<int> triangles, int vertexCount, bool hasNormals)
+        {
+            if (triangles.Length != cornerCount || vertexCount != sourceVertexCount)
+            {
+                return false;
+            }
+
+            if (corners is null)
+            {
+                // Drawn corner by corner because there were no normals, or too many vertices to share: with the same
+                // triangles and vertex count, only the normals can change that.
+                return hasNormals == builtWithNormals;
+            }
+
+            if (!hasNormals)
+            {
+                return false;
+            }
+
+            // The same corners in the same order keep the index buffer as it is.
+            var indices = mesh.IndicesAs<ushort>();
+            for (var k = 0; k < triangles.Length; k++)
+            {
+                var u = indices[k];
+                if (u >= corners.Length || corners[u] != triangles[k])
+                {
+                    return false;
+                }
+            }
+
+            return true;
         }
 
         private void FillShape(ReadOnlySpan<int> triangles, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
         {
             var p = mesh.VerticesAs<Vector3>();
             var n = mesh.NormalsAs<Vector3>();
+            if (corners is not null)
+            {
+                for (var u = 0; u < corners.Length; u++)
+                {
+                    p[u] = positions[corners[u]];
+                    n[u] = normals[corners[u]];
+                }
+
+                return;
+            }
+
             var hasNormals = normals.Length == positions.Length && normals.Length > 0;
             for (var k = 0; k + 2 < triangles.Length; k += 3)
             {
@@ -196,9 +318,11 @@ internal sealed class GpuMesh : IDisposable
         {
             var t = mesh.TexCoordsAs<Vector2>();
             var uv = source.Uv;
-            for (var k = 0; k < triangles.Length; k++)
+            var count = corners?.Length ?? triangles.Length;
+            for (var k = 0; k < count; k++)
             {
-                var v = uv.Length > 0 ? uv[triangles[k]] : default;
+                var from = corners is null ? triangles[k] : corners[k];
+                var v = uv.Length > 0 ? uv[from] : default;
                 t[k] = new Vector2(v.X, 1f - v.Y);
             }
 
@@ -206,9 +330,9 @@ internal sealed class GpuMesh : IDisposable
             {
                 var c = mesh.ColorsAs<Raylib_cs.Color>();
                 var colors = source.Colors;
-                for (var k = 0; k < triangles.Length; k++)
+                for (var k = 0; k < count; k++)
                 {
-                    c[k] = LitShader.ToRaylib(colors[triangles[k]]);
+                    c[k] = LitShader.ToRaylib(colors[corners is null ? triangles[k] : corners[k]]);
                 }
             }
         }

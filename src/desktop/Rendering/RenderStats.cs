@@ -20,4 +20,9 @@ public record struct RenderStats
     public int Skinned { get; set; }
 
     public int Particles { get; set; }
+
+    /// <summary>Draws of merged still skins (one per batch, whatever its sub-mesh count), holding <see cref="MergedSkins"/> skins in all.</summary>
+    public int MergedDraws { get; set; }
+
+    public int MergedSkins { get; set; }
 }

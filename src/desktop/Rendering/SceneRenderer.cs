@@ -5,6 +5,7 @@ using Tracklayer.Engine.Particles;
 using Tracklayer.Engine.Rendering;
 using EngineMaterial = Tracklayer.Engine.Rendering.Material;
 using EngineTexture = Tracklayer.Engine.Rendering.Texture2D;
+using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Tracklayer.Desktop.Rendering;
@@ -13,8 +14,10 @@ namespace Tracklayer.Desktop.Rendering;
 /// Draws an engine's 3D scene through raylib, once per frame between BeginDrawing and EndDrawing; the window
 /// belongs to the host. Every enabled camera draws in ascending depth: it clears as its flags say (to the sky
 /// gradient for <see cref="CameraClearFlags.Skybox"/>), then the solid surfaces (many copies of one mesh and
-/// material in one instanced draw), the see-through ones back to front, and the particles as camera-facing quads.
-/// What lies wholly outside a camera's view is skipped.
+/// material in one instanced draw; skins that have stopped moving, as laid rail does, merged into a few static
+/// meshes), the see-through ones back to front, and the particles as camera-facing quads. What lies wholly outside a
+/// camera's view is skipped; solids of one material draw in the order their GPU copies were made, so that where two
+/// meet at the same depth the same one wins whatever is merged.
 /// </summary>
 /// <remarks>
 /// The engine's world is left-handed; OpenGL's is right-handed. The view mirrors z once (a camera placed at the
@@ -36,6 +39,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly SkyShader sky;
     private readonly MeshCache meshes = new();
     private readonly SkinCache skins = new();
+    private readonly StillSkinBatches stillSkins = new();
     private readonly TextureCache textures = new();
     private readonly List<Camera> cameras = [];
     private readonly List<ParticleBatch> particleBatches = [];
@@ -63,6 +67,15 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Copies of one mesh part with one material from which one instanced draw replaces single draws.</summary>
     public int InstancingThreshold { get; set; } = 4;
+
+    /// <summary>
+    /// Frames a skinned renderer's shape must stay as it is before it is merged into a static batch with others like
+    /// it (laid rail); 0 draws every skin on its own.
+    /// </summary>
+    public int MergeStillSkinsAfterFrames { get; set; } = 30;
+
+    /// <summary>Skinned renderers drawn through static batches now.</summary>
+    public int MergedSkins => stillSkins.MemberCount;
 
     /// <summary>What the last frame drew.</summary>
     public RenderStats LastFrame => stats;
@@ -104,6 +117,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Unloads every mesh, skin and picture from the GPU now; the next draw uploads again what it needs.</summary>
     public void UnloadAll()
     {
+        stillSkins.Dispose();
         meshes.Evict(frame + EvictAfterFrames + 1, EvictAfterFrames);
         skins.Evict(frame + EvictAfterFrames + 1, EvictAfterFrames);
         textures.Evict(frame + EvictAfterFrames + 1, EvictAfterFrames);
@@ -117,6 +131,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         disposed = true;
+        stillSkins.Dispose();
         meshes.Dispose();
         skins.Dispose();
         textures.Dispose();
@@ -256,6 +271,7 @@ public sealed class SceneRenderer : IDisposable
     {
         solidCount = 0;
         blendedCount = 0;
+        stillSkins.BeginPass();
         var renderers = Renderer.AllOf(engine);
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -292,6 +308,12 @@ public sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
+                if (stillSkins.Contains(skinned) && stillSkins.TryKeep(skinned, skins.StillAsHandedOver(skinned, frame)))
+                {
+                    // Drawn with its batch, below.
+                    continue;
+                }
+
                 var box = skinned.bounds;
                 if (!frustum.Intersects(box))
                 {
@@ -301,11 +323,50 @@ public sealed class SceneRenderer : IDisposable
 
                 if (skins.Get(skinned, frame) is { } gpu)
                 {
+                    if (MergeStillSkinsAfterFrames > 0 && skins.StillFrames(skinned) >= MergeStillSkinsAfterFrames && stillSkins.CanTake(skinned))
+                    {
+                        var (positions, normals, order) = skins.HandOver(skinned);
+                        stillSkins.Add(skinned, positions, normals, order, box);
+                        continue;
+                    }
+
                     stats.Skinned++;
 
                     // Skinned positions are already in world space.
                     Add(gpu, renderer, Matrix4x4.Identity, Vector3.DistanceSquared(box.center, eye));
                 }
+            }
+        }
+
+        stillSkins.EndPass(camera.cullingMask);
+        AddStillSkins(camera, frustum, eye);
+    }
+
+    private void AddStillSkins(Camera camera, Frustum frustum, Vector3 eye)
+    {
+        var batches = stillSkins.Batches;
+        for (var b = 0; b < batches.Count; b++)
+        {
+            var batch = batches[b];
+            if ((camera.cullingMask & (1 << batch.Layer)) == 0)
+            {
+                continue;
+            }
+
+            var box = batch.Bounds;
+            if (!frustum.Intersects(box))
+            {
+                stats.Culled++;
+                continue;
+            }
+
+            stats.MergedDraws++;
+            stats.MergedSkins += batch.Count;
+            var distanceSquared = Vector3.DistanceSquared(box.center, eye);
+            for (var s = 0; s < batch.SubMeshCount; s++)
+            {
+                var item = new DrawItem(batch.MeshAt(s), batch.PartIds[s], batch.Order[s], batch.MaterialAt(s) ?? DefaultMaterial, Matrix4x4.Identity, distanceSquared, false);
+                Append(ref solids, ref solidCount, item);
             }
         }
     }
@@ -322,7 +383,7 @@ public sealed class SceneRenderer : IDisposable
             }
 
             var material = renderer.GetSharedMaterial(s) ?? DefaultMaterial;
-            var item = new DrawItem(parts[s], material, world, distanceSquared, mirrored);
+            var item = new DrawItem(parts[s].Mesh, parts[s].Id, parts[s].Id, material, world, distanceSquared, mirrored);
             if (material.IsTransparent)
             {
                 Append(ref blended, ref blendedCount, item);
@@ -341,7 +402,8 @@ public sealed class SceneRenderer : IDisposable
             Array.Resize(ref list, list.Length * 2);
         }
 
-        list[count++] = item;
+        list[count] = item with { Sequence = count };
+        count++;
     }
 
     private void DrawSolids()
@@ -352,7 +414,7 @@ public sealed class SceneRenderer : IDisposable
         {
             ref readonly var first = ref solids[i];
             var j = i + 1;
-            while (j < solidCount && solids[j].Part == first.Part && solids[j].Material == first.Material && solids[j].Mirrored == first.Mirrored)
+            while (j < solidCount && solids[j].PartId == first.PartId && solids[j].Material == first.Material && solids[j].Mirrored == first.Mirrored)
             {
                 j++;
             }
@@ -372,7 +434,7 @@ public sealed class SceneRenderer : IDisposable
                 }
 
                 instanced.UseMaterial(first.Material, texture);
-                Raylib.DrawMeshInstanced(first.Part.Mesh, instanced.Material, instanceMatrices, count);
+                Raylib.DrawMeshInstanced(first.Mesh, instanced.Material, instanceMatrices, count);
                 stats.InstancedDraws++;
                 stats.Instances += count;
             }
@@ -386,7 +448,7 @@ public sealed class SceneRenderer : IDisposable
 
                 for (var k = i; k < j; k++)
                 {
-                    Raylib.DrawMesh(first.Part.Mesh, lit.Material, Matrix4x4.Transpose(solids[k].World));
+                    Raylib.DrawMesh(first.Mesh, lit.Material, Matrix4x4.Transpose(solids[k].World));
                     stats.Draws++;
                 }
 
@@ -418,7 +480,7 @@ public sealed class SceneRenderer : IDisposable
                 Rlgl.SetCullFace(CullBack);
             }
 
-            Raylib.DrawMesh(item.Part.Mesh, lit.Material, Matrix4x4.Transpose(item.World));
+            Raylib.DrawMesh(item.Mesh, lit.Material, Matrix4x4.Transpose(item.World));
             stats.Draws++;
             if (item.Mirrored)
             {
@@ -511,7 +573,10 @@ public sealed class SceneRenderer : IDisposable
     private RlTexture TextureOf(EngineMaterial material) =>
         material.MainTexture is { } texture ? textures.Get(texture, frame) : lit.WhiteTexture;
 
-    private readonly record struct DrawItem(GpuMesh.Part Part, EngineMaterial Material, Matrix4x4 World, float DistanceSquared, bool Mirrored);
+    /// <param name="PartId">What copies of one part are grouped by for instancing.</param>
+    /// <param name="Order">Where the part is drawn among those of its material: a merged batch takes its earliest member's place.</param>
+    /// <param name="Sequence">Where the item was collected: equal items keep that order, whatever else is drawn.</param>
+    private readonly record struct DrawItem(RlMesh Mesh, int PartId, int Order, EngineMaterial Material, Matrix4x4 World, float DistanceSquared, bool Mirrored, int Sequence = 0);
 
     /// <summary>Groups equal material, then equal mesh part, so that copies sit together for instancing.</summary>
     private static int CompareForBatching(DrawItem x, DrawItem y)
@@ -522,8 +587,20 @@ public sealed class SceneRenderer : IDisposable
             return byMaterial;
         }
 
-        var byPart = x.Part.Id.CompareTo(y.Part.Id);
-        return byPart != 0 ? byPart : x.Mirrored.CompareTo(y.Mirrored);
+        var byOrder = x.Order.CompareTo(y.Order);
+        if (byOrder != 0)
+        {
+            return byOrder;
+        }
+
+        var byPart = x.PartId.CompareTo(y.PartId);
+        if (byPart != 0)
+        {
+            return byPart;
+        }
+
+        var byMirror = x.Mirrored.CompareTo(y.Mirrored);
+        return byMirror != 0 ? byMirror : x.Sequence.CompareTo(y.Sequence);
     }
 
     /// <summary>Farthest first, so see-through surfaces blend over what lies behind them.</summary>

@@ -28,15 +28,17 @@ internal sealed class SkinCache : IDisposable
             entries.Add(renderer, entry);
         }
 
-        if (entry.Gpu is null || !ReferenceEquals(entry.Gpu.Source, mesh) || entry.Version != mesh.Version)
+        if (entry.Gpu is null || !ReferenceEquals(entry.Mesh, mesh) || entry.Version != mesh.Version)
         {
             entry.Gpu?.Dispose();
             entry.Positions = new Vector3[mesh.VertexCount];
             entry.Normals = mesh.Normals.Length > 0 ? new Vector3[mesh.VertexCount] : [];
             renderer.SkinInto(entry.Positions, entry.Normals);
             entry.Gpu = GpuMesh.Upload(mesh, dynamic: true, entry.Positions, entry.Normals);
+            entry.Mesh = mesh;
             entry.Version = mesh.Version;
             entry.SkinnedFrame = frame;
+            entry.StillFrames = 0;
             entry.PoseChanged(renderer);
         }
         else if (entry.SkinnedFrame != frame)
@@ -47,6 +49,11 @@ internal sealed class SkinCache : IDisposable
             {
                 renderer.SkinInto(entry.Positions, entry.Normals);
                 entry.Gpu.RewriteShape(entry.Positions, entry.Normals);
+                entry.StillFrames = 0;
+            }
+            else
+            {
+                entry.StillFrames++;
             }
 
             entry.SkinnedFrame = frame;
@@ -54,6 +61,60 @@ internal sealed class SkinCache : IDisposable
 
         entry.LastUsedFrame = frame;
         return entry.Gpu;
+    }
+
+    /// <summary>Frames in a row that <paramref name="renderer"/>'s skinned shape has stayed as it is (0 when unknown).</summary>
+    public int StillFrames(SkinnedMeshRenderer renderer) => entries.TryGetValue(renderer, out var entry) && entry.Gpu is not null ? entry.StillFrames : 0;
+
+    /// <summary>
+    /// Hands over the skinned shape of a renderer that has stayed still, for drawing elsewhere, and unloads its own GPU
+    /// mesh; the pose it was made from is kept, so that <see cref="StillAsHandedOver"/> can tell when it moves.
+    /// </summary>
+    /// <returns>The world-space shape, and the draw order of each sub-mesh (its GPU part's number).</returns>
+    public (Vector3[] Positions, Vector3[] Normals, int[] Order) HandOver(SkinnedMeshRenderer renderer)
+    {
+        var entry = entries[renderer];
+        var gpu = entry.Gpu!;
+        var order = new int[gpu.Parts.Length];
+        for (var s = 0; s < order.Length; s++)
+        {
+            order[s] = gpu.Parts[s].Id;
+        }
+
+        var shape = (entry.Positions, entry.Normals, order);
+        gpu.Dispose();
+        entry.Positions = [];
+        entry.Normals = [];
+        entry.Gpu = null;
+        return shape;
+    }
+
+    /// <summary>
+    /// True while a handed-over renderer keeps the mesh and the pose it had then (checked at most once a frame). Keeps
+    /// its entry from being unloaded; once false, the next <see cref="Get"/> skins and uploads it afresh.
+    /// </summary>
+    public bool StillAsHandedOver(SkinnedMeshRenderer renderer, int frame)
+    {
+        if (!entries.TryGetValue(renderer, out var entry) || entry.Gpu is not null || entry.Mesh is null)
+        {
+            return false;
+        }
+
+        entry.LastUsedFrame = frame;
+        var moved = !ReferenceEquals(entry.Mesh, renderer.sharedMesh) || entry.Version != entry.Mesh.Version;
+        if (!moved && entry.SkinnedFrame != frame)
+        {
+            moved = entry.PoseChanged(renderer);
+            entry.SkinnedFrame = frame;
+        }
+
+        if (moved)
+        {
+            // Forgetting the mesh makes the next Get skin and upload it afresh.
+            entry.Mesh = null;
+        }
+
+        return !moved;
     }
 
     /// <summary>Unloads the meshes of destroyed renderers and of those not drawn for <paramref name="unusedFrames"/> frames.</summary>
@@ -82,7 +143,9 @@ internal sealed class SkinCache : IDisposable
     private sealed class Entry
     {
         public GpuMesh? Gpu;
+        public Mesh? Mesh;
         public int Version;
+        public int StillFrames;
         public int SkinnedFrame;
         public int LastUsedFrame;
         public Vector3[] Positions = [];

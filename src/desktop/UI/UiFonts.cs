@@ -47,6 +47,31 @@ internal sealed class UiFonts : IDisposable
         return (set[index]!.Value, (index * 2) + (isBold ? 1 : 0));
     }
 
+    /// <summary>
+    /// Loads one bake not loaded yet, smallest first; false once every bake is loaded. A bake costs a long frame when it
+    /// is first needed (a screen's big title, say): a host calls this once a frame from the start, so that none is
+    /// left for later.
+    /// </summary>
+    public bool LoadNext()
+    {
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            if (regular[i] is null)
+            {
+                regular[i] = Load(RegularFile, Sizes[i]);
+                return true;
+            }
+
+            if (bold[i] is null)
+            {
+                bold[i] = Load(BoldFile, Sizes[i]);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public void Dispose()
     {
         var fallback = Raylib.GetFontDefault().Texture.Id;

@@ -38,6 +38,7 @@ public sealed class UiRenderer : IDisposable
     private readonly Vector2[] uvs = new Vector2[ImageShape.MaxPoints];
     private readonly Vector2[] screen = new Vector2[ImageShape.MaxPoints];
     private int windowHeight;
+    private Engine.Scenes.Scene? preparedScene;
 
     /// <param name="fontFolder">Where the bundled typeface is; by default the assets/fonts folder beside the program.</param>
     /// <param name="warn">Where a font that cannot be loaded is reported; by default the standard error stream.</param>
@@ -51,6 +52,9 @@ public sealed class UiRenderer : IDisposable
 
     public RaylibColor LetterboxColor { get; set; } = new(12, 14, 24, 255);
 
+    /// <summary>Loads one more typeface bake ahead of need; false once all are loaded (see <see cref="UiFonts.LoadNext"/>).</summary>
+    public bool LoadNextFont() => fonts.LoadNext();
+
     /// <summary>Textures on the graphics card now, for tests and diagnostics.</summary>
     public int UploadedTextureCount => textures.Count;
 
@@ -58,6 +62,7 @@ public sealed class UiRenderer : IDisposable
     public void Draw(GameEngine engine)
     {
         windowHeight = engine.Screen.Height;
+        PrepareScene(engine);
         Canvas.CollectDrawOrder(engine, canvases);
 
         // Triangles of mirrored elements face away; the batch is flushed around the change, which does not flush by itself.
@@ -99,6 +104,34 @@ public sealed class UiRenderer : IDisposable
     {
         fonts.Dispose();
         textures.Dispose();
+    }
+
+    /// <summary>
+    /// On the first draw of a scene (a frame that is long anyway), uploads the pictures of every screen in it, shown or
+    /// not, and keeps them until the next scene: a screen that appears later (the level-complete photo) then costs its
+    /// frame no upload.
+    /// </summary>
+    private void PrepareScene(GameEngine engine)
+    {
+        var scene = engine.Scenes.ActiveScene;
+        if (ReferenceEquals(scene, preparedScene))
+        {
+            return;
+        }
+
+        preparedScene = scene;
+        textures.UnpinAll();
+        var all = Canvas.AllOf(engine);
+        for (var c = 0; c < all.Count; c++)
+        {
+            foreach (var image in all[c].SceneObject.GetComponentsInChildren<EngineImage>(includeInactive: true))
+            {
+                if (image.mainTexture is { } picture)
+                {
+                    textures.Pin(picture);
+                }
+            }
+        }
     }
 
     private void DrawBars(Engine.Mathematics.Rect viewport, int screenWidth)

@@ -18,6 +18,35 @@ internal sealed class UiTextures : IDisposable
 
     public int Count => uploaded.Count;
 
+    /// <summary>
+    /// Uploads <paramref name="texture"/> now, ahead of its first draw, and keeps it until <see cref="UnpinAll"/> even
+    /// while undrawn (a screen that is hidden until the level is complete, say).
+    /// </summary>
+    public void Pin(EngineTexture texture)
+    {
+        Get(texture);
+        uploaded[texture] = uploaded[texture] with { Pinned = true };
+    }
+
+    /// <summary>Lets pinned textures be unloaded again once undrawn for a while.</summary>
+    public void UnpinAll()
+    {
+        foreach (var (texture, entry) in uploaded)
+        {
+            if (entry.Pinned)
+            {
+                expired.Add(texture);
+            }
+        }
+
+        foreach (var texture in expired)
+        {
+            uploaded[texture] = uploaded[texture] with { Pinned = false, LastUsed = frame };
+        }
+
+        expired.Clear();
+    }
+
     public unsafe uint Get(EngineTexture texture)
     {
         if (uploaded.TryGetValue(texture, out var entry))
@@ -52,7 +81,7 @@ internal sealed class UiTextures : IDisposable
 
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         ApplyFilter(gpu, texture);
-        uploaded.Add(texture, new Entry(gpu, texture.Version, frame));
+        uploaded.Add(texture, new Entry(gpu, texture.Version, frame, Pinned: false));
         return gpu.Id;
     }
 
@@ -67,7 +96,7 @@ internal sealed class UiTextures : IDisposable
 
         foreach (var (texture, entry) in uploaded)
         {
-            if (frame - entry.LastUsed > UnusedFrames)
+            if (frame - entry.LastUsed > UnusedFrames && !entry.Pinned)
             {
                 expired.Add(texture);
             }
@@ -95,5 +124,5 @@ internal sealed class UiTextures : IDisposable
     private static void ApplyFilter(Texture2D gpu, EngineTexture texture) =>
         Raylib.SetTextureFilter(gpu, texture.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
 
-    private readonly record struct Entry(Texture2D Texture, int Version, int LastUsed);
+    private readonly record struct Entry(Texture2D Texture, int Version, int LastUsed, bool Pinned);
 }

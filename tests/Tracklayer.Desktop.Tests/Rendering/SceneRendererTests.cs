@@ -135,6 +135,69 @@ public class SceneRendererTests
     }
 
     [InProcessWindowFact]
+    public void Still_skins_merge_into_one_draw_of_the_same_picture_and_leave_it_when_they_move_or_go()
+    {
+        var camera = SolidCamera(Color.Black);
+        Flat(new Color(0.3f, 0.3f, 0.3f));
+        engine.CreateObject("sun").AddComponent<Light>().color = Color.White;
+        var mesh = Meshes.Box(new Vector3(0.5f, 0.5f, 0.5f));
+        mesh.BoneWeights = [.. Enumerable.Repeat(BoneWeight.Single(0), mesh.VertexCount)];
+        mesh.BindPoses = [Matrix4x4.Identity];
+        var material = Material.Lit(Color.White);
+        var skins = new SkinnedMeshRenderer[4];
+        var places = new Vector3[4];
+        for (var i = 0; i < skins.Length; i++)
+        {
+            skins[i] = engine.CreateObject("skin" + i).AddComponent<SkinnedMeshRenderer>();
+            skins[i].sharedMesh = mesh;
+            skins[i].sharedMaterial = material;
+            var bone = engine.CreateObject("bone" + i, skins[i].Transform);
+            places[i] = new Vector3((i * 1.5f) - 2.25f, 0, 8);
+            bone.Transform.Position = places[i];
+            skins[i].bones = [bone.Transform];
+        }
+
+        using var window = RenderWindow.Open();
+        window.Renderer.MergeStillSkinsAfterFrames = 3;
+        window.Run(engine, 1);
+        var apart = window.Capture(engine, "skins-apart");
+        Assert.Equal((4, 0), (window.Renderer.LastFrame.Skinned, window.Renderer.LastFrame.MergedSkins));
+
+        window.Run(engine, 5);
+        var merged = window.Capture(engine, "skins-merged");
+        var frame = window.Renderer.LastFrame;
+        Assert.Equal((0, 4, 1), (frame.Skinned, frame.MergedSkins, frame.MergedDraws));
+        Assert.True(apart.Rgba.AsSpan().SequenceEqual(merged.Rgba), "merged skins draw the very same picture");
+
+        // One moves: it is drawn on its own where it went; the members after it still draw where they are.
+        skins[1].bones[0]!.Position += new Vector3(0, 2, 0);
+        var moved = window.Capture(engine, "skins-moved");
+        Assert.Equal((1, 3), (window.Renderer.LastFrame.Skinned, window.Renderer.LastFrame.MergedSkins));
+        Assert.Equal((0, 0, 0), Sample(moved, camera, places[1]));
+        Assert.True(Sample(moved, camera, places[1] + new Vector3(0, 2, -0.25f)).R > 60, "the moved skin shows at its new place");
+        foreach (var i in new[] { 0, 2, 3 })
+        {
+            Assert.Equal(Sample(apart, camera, places[i] + new Vector3(0, 0, -0.25f)), Sample(moved, camera, places[i] + new Vector3(0, 0, -0.25f)));
+        }
+
+        // One switched off and one destroyed leave the batch and are no longer drawn.
+        skins[2].SceneObject.SetActive(false);
+        engine.Destroy(skins[3].SceneObject);
+        window.Run(engine, 1);
+        var gone = window.Capture(engine, "skins-gone");
+        Assert.Equal((0, 0, 0), Sample(gone, camera, places[2]));
+        Assert.Equal((0, 0, 0), Sample(gone, camera, places[3]));
+        Assert.Equal(Sample(apart, camera, places[0] + new Vector3(0, 0, -0.25f)), Sample(gone, camera, places[0] + new Vector3(0, 0, -0.25f)));
+        Assert.Equal(1, window.Renderer.MergedSkins);
+
+        // Back on and at rest again, they merge again.
+        skins[2].SceneObject.SetActive(true);
+        window.Run(engine, 6);
+        Assert.Equal((0, 3), (window.Renderer.LastFrame.Skinned, window.Renderer.MergedSkins));
+        Assert.Equal(Sample(apart, camera, places[2] + new Vector3(0, 0, -0.25f)), Sample(window.Capture(engine, "skins-back"), camera, places[2] + new Vector3(0, 0, -0.25f)));
+    }
+
+    [InProcessWindowFact]
     public void The_shader_fogs_and_lights_as_the_render_settings_say()
     {
         var camera = SolidCamera(Color.Black);

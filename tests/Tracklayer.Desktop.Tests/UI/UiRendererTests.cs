@@ -91,6 +91,62 @@ public class UiRendererTests
         Assert.InRange(wideBoxes["ProgressBar"].X, 437f, 640f);
     }
 
+    [InProcessWindowFact]
+    public void A_scene_uploads_the_pictures_of_its_hidden_screens_at_its_first_draw_and_keeps_them_until_the_next()
+    {
+        var engine = new GameEngine();
+        engine.Scenes.Register("Screens", _ =>
+        {
+            var canvas = engine.CreateObject("Canvas").AddComponent<Canvas>();
+            var screen = engine.CreateObject("EndScreen", canvas.Transform);
+            screen.AddComponent<LayoutRect>().sizeDelta = new Vector2(200, 200);
+            var photo = engine.CreateObject("Photo", screen.Transform);
+            photo.AddComponent<LayoutRect>().sizeDelta = new Vector2(100, 100);
+            photo.AddComponent<Tracklayer.Engine.UI.Image>().sprite = Sprite.Whole(new Tracklayer.Engine.Rendering.Texture2D(8, 8, null, "Photo"));
+            screen.SetActive(false);
+        });
+        engine.Scenes.Register("Empty", _ => engine.CreateObject("Canvas").AddComponent<Canvas>());
+
+        using (InProcessDisplay.Open())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(540, 960, "UI renderer test");
+            Assert.True(Raylib.IsWindowReady(), "the window did not open");
+            var renderer = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), warn: message => Assert.Fail(message));
+            try
+            {
+                engine.Scenes.LoadImmediately("Screens");
+                Draw(engine, renderer, 1);
+                Assert.Equal(1, renderer.UploadedTextureCount);
+
+                // Undrawn far longer than an unused picture is kept, the hidden screen's photo stays for its first show.
+                Draw(engine, renderer, UiTextures.UnusedFrames + 120);
+                Assert.Equal(1, renderer.UploadedTextureCount);
+
+                engine.Scenes.LoadImmediately("Empty");
+                Draw(engine, renderer, UiTextures.UnusedFrames + 120);
+                Assert.Equal(0, renderer.UploadedTextureCount);
+            }
+            finally
+            {
+                renderer.Dispose();
+                Raylib.CloseWindow();
+            }
+        }
+    }
+
+    private static void Draw(GameEngine engine, UiRenderer renderer, int frames)
+    {
+        engine.Screen.SetSize(540, 960);
+        for (var i = 0; i < frames; i++)
+        {
+            engine.Step(1f / 60f);
+            Raylib.BeginDrawing();
+            renderer.Draw(engine);
+            Raylib.EndDrawing();
+        }
+    }
+
     /// <summary>Bytes allocated by drawing frames that repeat the one before.</summary>
     private static long MeasureSteadyDraws(GameEngine engine, UiRenderer renderer)
     {
