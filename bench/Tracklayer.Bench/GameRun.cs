@@ -27,7 +27,17 @@ public sealed class GameRun : IDisposable
         analytics.Folder = dataDir;
         analytics.UtcNow = static () => DateTime.UtcNow;
         var catalog = LevelCatalog.Load(Engine);
-        GameScenes.Register(Engine, new GameContent(catalog.Config, catalog.Photos));
+
+        // As the host registers the game: photos decoded on worker threads and the first level prepared once the
+        // loader is on screen, and taken when the screens and the level need them.
+        GameScenes.Register(Engine, new GameContent(catalog.Config, () => catalog.Photos)
+        {
+            Preload = e =>
+            {
+                catalog.PrefetchPhotos();
+                catalog.PrepareLevel(e.Store.GetInt("LevelIndex", 0));
+            },
+        });
         Watcher = new GameWatcher(Engine);
 
         // As the game's session does: one full collection after each scene load, none inside a level.

@@ -25,8 +25,9 @@ public class CrashTests(ITestOutputHelper log)
         var completeLines = 0;
         for (var kill = 0; kill < kills; kill++)
         {
-            // Fast frames so that a level can finish between kills; the moment itself is random.
-            using (var game = Start(["--headless", "--autoplay", "--levels", "50", "--seed", $"{kill}", "--fixed-dt", "0.05", "--data-dir", data.Path]))
+            // Fast frames so that a level can finish between kills; the moment itself is random. The level limit is
+            // only there because a headless run needs one: no run may reach it before it is killed.
+            using (var game = Start(["--headless", "--autoplay", "--levels", "1000000", "--seed", $"{kill}", "--fixed-dt", "0.05", "--data-dir", data.Path]))
             {
                 Thread.Sleep(random.Next(400, 2500));
                 if (game.HasExited)
