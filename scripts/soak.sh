@@ -2,6 +2,8 @@
 # Long unattended play: headless autoplay over many levels and seeds, each on a fresh data folder.
 # Passes when every run exits 0, prints no error line and completes every level it was asked for, and its peak
 # resident memory stays within the budget: at most 1.2 times the peak of a one-level run on the same seed.
+# Then the careless player (--monkey: mashing, drags, pauses, Next pressed several times) plays MONKEY_LEVELS levels
+# (default 100) on the first seed, held to the same: exit 0, no error line, every level completed.
 # Usage: scripts/soak.sh [LEVELS] [SEED...]     (default: 200 levels, seeds 1 2 3 4 5)
 set -euo pipefail
 
@@ -26,10 +28,10 @@ exe="$root/src/desktop/bin/Release/net10.0/Tracklayer.dll"
 # Leaves the run's peak working set in $peak and its stats line in $stats.
 failed=0
 run() {
-    local name="$1" seed="$2" count="$3"
+    local name="$1" seed="$2" count="$3" player="${4:---autoplay}"
     local out="$work/$name.out" err="$work/$name.err" code done_levels errors
     set +e
-    dotnet "$exe" --headless --autoplay --levels "$count" --seed "$seed" --stats --data-dir "$work/data-$name" > "$out" 2> "$err"
+    dotnet "$exe" --headless "$player" --levels "$count" --seed "$seed" --stats --data-dir "$work/data-$name" > "$out" 2> "$err"
     code=$?
     set -e
     done_levels=$(grep -c '^level ' "$out" || true)
@@ -63,6 +65,10 @@ for seed in "${seeds[@]}"; do
     fi
 done
 
+monkey_levels="${MONKEY_LEVELS:-100}"
+run "monkey-${seeds[0]}" "${seeds[0]}" "$monkey_levels" --monkey
+echo "monkey, seed ${seeds[0]}: $summary; $stats"
+
 if [ "$failed" -ne 0 ]; then
     echo "soak FAILED"
     exit 1
@@ -71,4 +77,4 @@ if [ "$over_budget" -ne 0 ]; then
     echo "soak FAILED: every run played through, but the peak memory went over ${budget}x the one-level peak"
     exit 1
 fi
-echo "soak passed: ${#seeds[@]} seeds x $levels levels, peak memory within ${budget}x the one-level peak"
+echo "soak passed: ${#seeds[@]} seeds x $levels levels, peak memory within ${budget}x the one-level peak; the careless player completed $monkey_levels levels"
