@@ -1,3 +1,7 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Tracklayer.Engine.Core;
+
 namespace Tracklayer.Game;
 
 /// <summary>
@@ -35,6 +39,68 @@ public static class SceneWarmUp
             JoystickBuilder.WarmUp();
             RailSegmentTemplate.WarmUp();
         });
+
+        // The rest of that first build's time is compiling the game's and the engine's code as the build first calls
+        // it; compiled here beforehand, it runs at once there. Compiling runs none of the code.
+        Run("Code warm-up", static () =>
+        {
+            Compile(typeof(SceneWarmUp).Assembly);
+            Compile(typeof(GameEngine).Assembly);
+        });
+    }
+
+    /// <summary>Compiles every method of the assembly's non-generic types that has a body.</summary>
+    private static void Compile(Assembly assembly)
+    {
+        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        Type?[] types;
+        try
+        {
+            types = assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            types = e.Types;
+        }
+
+        foreach (var type in types)
+        {
+            if (type is null || type.ContainsGenericParameters)
+            {
+                continue;
+            }
+
+            foreach (var method in type.GetMethods(Declared))
+            {
+                if (!method.IsAbstract && !method.ContainsGenericParameters)
+                {
+                    Compile(method);
+                }
+            }
+
+            foreach (var constructor in type.GetConstructors(Declared))
+            {
+                if (!constructor.IsStatic)
+                {
+                    Compile(constructor);
+                }
+            }
+        }
+    }
+
+    private static void Compile(MethodBase method)
+    {
+        try
+        {
+            if (method.GetMethodBody() is not null)
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+        }
+        catch (Exception)
+        {
+            // A method that cannot be compiled ahead is compiled when first called, as it would have been.
+        }
     }
 
     private static void Run(string name, Action work) => new Thread(() =>
