@@ -163,6 +163,9 @@ public sealed class CoasterRig
 
     public AnimatorController RiderController { get; }
 
+    /// <summary>Makes the shared cart mesh now, off the thread that builds the scenes.</summary>
+    internal static void WarmUp() => _ = SharedCartMesh.Value;
+
     /// <summary>Builds the rig at the scene's root with <paramref name="trailingCarts"/> carts behind the lead.</summary>
     public static CoasterRig Build(GameEngine engine, CoasterLook? look = null, int trailingCarts = 2)
     {

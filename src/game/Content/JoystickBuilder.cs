@@ -26,6 +26,13 @@ public static class JoystickBuilder
     private static readonly Lazy<Texture2D> Ring = new(() => VelkLibrary.Demo.DemoArt.Ring(256, 0.12f, 0.25f, "JoystickRing"));
     private static readonly Lazy<Texture2D> Knob = new(() => UiShapes.Disc(160, "JoystickKnob"));
 
+    /// <summary>Draws the shared textures now, off the thread that builds the scenes.</summary>
+    internal static void WarmUp()
+    {
+        _ = Ring.Value;
+        _ = Knob.Value;
+    }
+
     public static OnscreenJoyStick Build(GameEngine engine)
     {
         var cameraObject = engine.CreateObject("UI Camera");

@@ -22,6 +22,7 @@ public sealed class Preloader : Component
         }
 
         UiArt.Prefetch(Engine);
+        SceneWarmUp.Start();
         content?.Preload?.Invoke(Engine);
         Enabled = false;
     }

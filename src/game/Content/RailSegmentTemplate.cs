@@ -29,15 +29,23 @@ public static class RailSegmentTemplate
     /// <summary>The spacing the mesh is modelled at; the placed joints decide the real shape.</summary>
     private const float ModelSpacing = 1f;
 
+    // Every clone names its joints alike: the names are made once, not at every clone.
+    private static readonly string[] JointNames = MakeJointNames(JointCount);
+
     /// <summary>The segment's mesh, the same for every scene: made once, shared by every clone of every scene.</summary>
     private static readonly Lazy<Mesh> SharedMesh = new(() => BuildMesh(JointCount));
 
-    /// <summary>Registers the template with the engine, sharing one mesh among all its clones.</summary>
+    /// <summary>Makes the shared mesh now, off the thread that builds the scenes.</summary>
+    internal static void WarmUp() => _ = SharedMesh.Value;
+
+    /// <summary>
+    /// Registers the template with the engine, sharing one mesh among all its clones. The mesh is first needed by the
+    /// first clone, seconds into the ride, not by the scene's build.
+    /// </summary>
     public static Template Register(GameEngine engine, CoasterLook look)
     {
-        var mesh = SharedMesh.Value;
         var materials = new Material?[] { look.RailMetal, look.Accent };
-        return engine.Templates.Register(Name, e => Build(e, mesh, materials));
+        return engine.Templates.Register(Name, e => Build(e, SharedMesh.Value, materials));
     }
 
     /// <summary>The segment's mesh for a chain of <paramref name="joints"/>: sub-mesh 0 the rails, 1 the sleepers.</summary>
@@ -82,6 +90,17 @@ public static class RailSegmentTemplate
         return mesh;
     }
 
+    private static string[] MakeJointNames(int count)
+    {
+        var names = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            names[i] = "Joint" + i;
+        }
+
+        return names;
+    }
+
     private static SceneObject Build(GameEngine engine, Mesh mesh, Material?[] materials)
     {
         var root = engine.CreateObject(Name);
@@ -91,7 +110,7 @@ public static class RailSegmentTemplate
         var parent = root.Transform;
         for (var i = 0; i < count; i++)
         {
-            var joint = engine.CreateObject("Joint" + i, parent);
+            var joint = engine.CreateObject(i < JointNames.Length ? JointNames[i] : "Joint" + i, parent);
             joint.Transform.LocalPosition = new Vector3(0f, 0f, i == 0 ? 0f : ModelSpacing);
             bones[i] = joint.Transform;
             parent = joint.Transform;

@@ -32,6 +32,10 @@ public sealed class RiderFigure
         Meshes.Box(new Vector3(0.12f, 0.05f, 0.04f), MouthTone), Meshes.Capsule(0.075f, 0.44f, 8, 2), Meshes.Sphere(0.085f, 1, SkinTone),
     ]);
 
+    // Built once and never changed afterwards: an animator keeps all of its playing state itself, and the clips keep
+    // none, so every rider of every scene can play the same controller.
+    private static readonly Lazy<AnimatorController> SharedController = new(RiderAnimation.Build);
+
     private readonly CoasterLook look;
     private readonly AnimatorController controller;
     private readonly Mesh[] bodies;
@@ -43,7 +47,7 @@ public sealed class RiderFigure
     public RiderFigure(CoasterLook look, AnimatorController? controller = null)
     {
         this.look = look;
-        this.controller = controller ?? RiderAnimation.Build();
+        this.controller = controller ?? SharedController.Value;
         var shapes = Shapes.Value;
         bodies = [shapes[0], shapes[1], shapes[2]];
         head = shapes[3];
@@ -51,6 +55,12 @@ public sealed class RiderFigure
         arm = shapes[5];
         hand = shapes[6];
     }
+
+    /// <summary>Builds the shared controller now, off the thread that builds the scenes.</summary>
+    internal static void WarmUpController() => _ = SharedController.Value;
+
+    /// <summary>Makes the shared shapes now, off the thread that builds the scenes.</summary>
+    internal static void WarmUpShapes() => _ = Shapes.Value;
 
     /// <summary>The body shapes a rider picks from.</summary>
     public int BodyCount => bodies.Length;

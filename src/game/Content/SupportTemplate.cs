@@ -26,6 +26,13 @@ public static class SupportTemplate
     private static readonly Lazy<Mesh[]> Shapes = new(() => MakeShapes(stub: false));
     private static readonly Lazy<Mesh[]> StubShapes = new(() => MakeShapes(stub: true));
 
+    /// <summary>Makes the shared shapes now, off the thread that builds the scenes.</summary>
+    internal static void WarmUp()
+    {
+        _ = StubShapes.Value;
+        _ = Shapes.Value;
+    }
+
     public static Template Register(GameEngine engine, CoasterLook look)
     {
         var parts = new Parts(look);
@@ -95,21 +102,21 @@ public static class SupportTemplate
 
     private sealed class Parts
     {
+        // Taken when the first support is built, not when the template is registered.
+        private readonly Lazy<Mesh[]> shapes;
+
         public Parts(CoasterLook look, bool stub = false)
         {
             Look = look;
-            var shapes = (stub ? StubShapes : Shapes).Value;
-            Clamp = shapes[0];
-            Knuckle = shapes[1];
-            Column = shapes[2];
+            shapes = stub ? StubShapes : Shapes;
         }
 
         public CoasterLook Look { get; }
 
-        public Mesh Clamp { get; }
+        public Mesh Clamp => shapes.Value[0];
 
-        public Mesh Knuckle { get; }
+        public Mesh Knuckle => shapes.Value[1];
 
-        public Mesh Column { get; }
+        public Mesh Column => shapes.Value[2];
     }
 }

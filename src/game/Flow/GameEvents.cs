@@ -21,6 +21,35 @@ public static class GameEvents
     /// <summary>The stream of records of type T, or none before <see cref="Init"/>.</summary>
     public static IObservable<T>? Receive<T>() => broker?.Receive<T>();
 
+    /// <summary>
+    /// Runs every record type once through a broker of its own (thrown away, never the game's), so that the streams'
+    /// code for each type is compiled before the first scene subscribes to them all on the main thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var b = new MessageBroker();
+        Warm<EnableOnBoarding>(b);
+        Warm<DisableOnBoarding>(b);
+        Warm<LevelStart>(b);
+        Warm<LevelComplete>(b);
+        Warm<RollerCoasterComplete>(b);
+        Warm<UpdateScore>(b);
+        Warm<UpdateProgress>(b);
+        Warm<DoLoop>(b);
+        Warm<DoCorkscrew>(b);
+        Warm<NextLevel>(b);
+        Warm<UpdateTracking>(b);
+        Warm<ShowPressButtonOB>(b);
+        Warm<ShowPukeTextOB>(b);
+        Warm<ShowBoreTextOB>(b);
+    }
+
+    private static void Warm<T>(MessageBroker b)
+    {
+        using var subscription = b.Receive<T>().Subscribe(static _ => { });
+        b.Publish(default(T)!);
+    }
+
     public static void Dispose()
     {
         broker?.Dispose();

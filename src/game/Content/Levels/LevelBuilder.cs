@@ -162,8 +162,9 @@ public static class LevelBuilder
         placement.localPoints = points;
 
         var events = track.AddComponent<SplineEvents>();
-        spline.AddTrigger(level.EndPointReached, nameof(SplineEvents.EndPointReached)).onCross.AddCall(events, nameof(SplineEvents.EndPointReached));
-        spline.AddTrigger(level.CoasterComplete, nameof(SplineEvents.CoasterComplete)).onCross.AddCall(events, nameof(SplineEvents.CoasterComplete));
+        // Bound directly, not looked up by name: the same calls, without reflection at every level's build.
+        spline.AddTrigger(level.EndPointReached, nameof(SplineEvents.EndPointReached)).onCross.AddCall(events.EndPointReached, events, nameof(SplineEvents.EndPointReached));
+        spline.AddTrigger(level.CoasterComplete, nameof(SplineEvents.CoasterComplete)).onCross.AddCall(events.CoasterComplete, events, nameof(SplineEvents.CoasterComplete));
         return spline;
     }
 
