@@ -1,4 +1,3 @@
-using System.Runtime;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Hosting;
 using Tracklayer.Engine.Store;
@@ -43,7 +42,6 @@ public sealed class GameRun : IDisposable
         // As the game's session does: one full collection after each scene load, none inside a level.
         Engine.Scenes.Loaded += _ =>
         {
-            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         };
         Player = new Autoplayer(Engine, Watcher, Engine.Random.CurrentSeed);

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime;
 using Tracklayer.Engine.Core;
 using Tracklayer.Game;
 
@@ -93,12 +92,12 @@ internal sealed class GameSession
 
     /// <summary>
     /// A scene load is already a long frame and leaves the previous scene's objects as garbage: collecting here, once
-    /// per scene, keeps the collections out of the level that follows.
+    /// per scene, keeps the collections out of the level that follows. The large object heap is left uncompacted:
+    /// compacting it cost a third of these pauses and made no difference to the peak over a 200-level soak.
     /// </summary>
     internal static void CollectAfterLoad(Engine.Scenes.Scene loaded)
     {
         _ = loaded;
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
