@@ -29,14 +29,7 @@ public sealed class GameRun : IDisposable
 
         // As the host registers the game: photos decoded on worker threads and the first level prepared once the
         // loader is on screen, and taken when the screens and the level need them.
-        GameScenes.Register(Engine, new GameContent(catalog.Config, () => catalog.Photos)
-        {
-            Preload = e =>
-            {
-                catalog.PrefetchPhotos();
-                catalog.PrepareLevel(e.Store.GetInt("LevelIndex", 0));
-            },
-        });
+        GameScenes.Register(Engine, new GameContent(catalog.Config, () => catalog.Photos) { Preload = catalog.Preload });
         Watcher = new GameWatcher(Engine);
 
         // As the game's session does: one full collection after each scene load, none inside a level.

@@ -44,17 +44,12 @@ internal static class GameSetup
         {
             ShowFps = options.ShowFps,
 
-            // The photos, and the first level from where the stored progress says the game resumes.
-            Preload = e =>
-            {
-                catalog.PrefetchPhotos();
-                catalog.PrepareLevel(e.Store.GetInt("LevelIndex", 0));
-            },
+            Preload = catalog.Preload,
         });
     }
 
     /// <summary>What --reset-progress forgets: where the player is in the level cycle and whether onboarding is done.</summary>
-    public static readonly string[] ProgressKeys = ["LevelIndex", "LevelsCompleted", "OBDone"];
+    public static readonly string[] ProgressKeys = [GameManager.LevelIndexKey, GameManager.LevelsCompletedKey, GameViewController.OBDoneKey];
 
     /// <summary>
     /// A ready engine with its scenes registered; the caller loads <see cref="FirstScene"/> and disposes it. For a window,

@@ -14,12 +14,9 @@ internal readonly record struct StartProgress(int LevelIndex, int LevelsComplete
     public const string LevelIndexField = "levelIndex";
     public const string LevelsCompletedField = "levelsCompleted";
 
-    private const string LevelIndexKey = "LevelIndex";
-    private const string LevelsCompletedKey = "LevelsCompleted";
-
     /// <summary>What <paramref name="store"/> holds now, read the way the game reads it when a level is built.</summary>
     public static StartProgress Read(IStore store) =>
-        new(store.GetInt(LevelIndexKey, 0), store.GetInt(LevelsCompletedKey, 0));
+        new(store.GetInt(GameManager.LevelIndexKey, 0), store.GetInt(GameManager.LevelsCompletedKey, 0));
 
     /// <summary>
     /// Null when the two values are ones the game can have stored; otherwise why not. The index goes up with every
@@ -37,8 +34,8 @@ internal readonly record struct StartProgress(int LevelIndex, int LevelsComplete
     /// </summary>
     public void SeedInto(IStore store)
     {
-        store.SetInt(LevelIndexKey, LevelIndex);
-        store.SetInt(LevelsCompletedKey, LevelsCompleted);
+        store.SetInt(GameManager.LevelIndexKey, LevelIndex);
+        store.SetInt(GameManager.LevelsCompletedKey, LevelsCompleted);
         if (LevelsCompleted > 0)
         {
             store.SetInt(GameViewController.OBDoneKey, 1);

@@ -52,7 +52,6 @@ public sealed class UiArt
         }
     }
 
-
     public Sprite? BarTrack { get; }
 
     public Sprite? BarFill { get; }

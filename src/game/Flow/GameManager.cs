@@ -13,6 +13,11 @@ public sealed class GameManager : Component
 {
     public const string GameSceneName = "Game";
 
+    /// <summary>The stored progress: the next level's index in the cycle (written unwrapped) and the levels completed.</summary>
+    public const string LevelIndexKey = "LevelIndex";
+
+    public const string LevelsCompletedKey = "LevelsCompleted";
+
     public Coaster? coaster;
     public Transform? camTarget;
     public CameraController? camCtrl;
@@ -61,7 +66,7 @@ public sealed class GameManager : Component
         leavingLevel = true;
         var store = Engine.Store;
         levelsCompleted += 1;
-        store.SetInt("LevelsCompleted", levelsCompleted);
+        store.SetInt(LevelsCompletedKey, levelsCompleted);
 
         // With no sample (a ride shorter than the first two seconds of steering) there is no mood to average: report 0.
         averageMood = scoreTrack.Count == 0 ? 0f : scoreTrack.Sum() / scoreTrack.Count;
@@ -78,8 +83,8 @@ public sealed class GameManager : Component
             false);
 
         levelIndex += 1;
-        store.SetInt("LevelIndex", levelIndex);
-        store.SetInt("OBDone", 1);
+        store.SetInt(LevelIndexKey, levelIndex);
+        store.SetInt(GameViewController.OBDoneKey, 1);
         Engine.Scenes.LoadScene(GameSceneName);
     }
 
@@ -128,8 +133,8 @@ public sealed class GameManager : Component
         uiManager!.Init();
 
         var store = Engine.Store;
-        levelsCompleted = store.GetInt("LevelsCompleted", 0);
-        levelIndex = store.GetInt("LevelIndex", 0);
+        levelsCompleted = store.GetInt(LevelsCompletedKey, 0);
+        levelIndex = store.GetInt(LevelIndexKey, 0);
 
         // The stored index may equal the number of levels (it is written unwrapped); the game never writes a
         // negative one, but a damaged value restarts the order too.

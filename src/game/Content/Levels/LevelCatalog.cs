@@ -66,6 +66,14 @@ public sealed class LevelCatalog
     /// </summary>
     public void PrepareLevel(int index) => Ahead.Prepare(Levels[index >= 0 && index < Levels.Count ? index : 0]);
 
+    /// <summary>What the game scene will want first: the photos, and the level the stored progress resumes at.</summary>
+    public void Preload(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        PrefetchPhotos();
+        PrepareLevel(engine.Store.GetInt(GameManager.LevelIndexKey, 0));
+    }
+
     /// <summary>
     /// One group of pictures per level, in the same order, loaded on first use. A photo that passed the start-up check
     /// but cannot be decoded is left out with a warning; a level left with none shows the stock photos.
