@@ -2,7 +2,7 @@
 # Runs every performance benchmark and prints one line per budget: the figure, the goal, met or not met.
 # Usage: scripts/bench.sh [--no-window]   (--no-window skips the frame-time and start-up runs, which need a display)
 # The windowed runs go through xvfb-run at 540x960 unless DISPLAY is already set. The ride takes 7200 frames at the
-# game's paced 60 frames per second: about two minutes.
+# pace the game keeps (30 frames a second on Linux): about four minutes.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -11,12 +11,12 @@ if [[ "${1:-}" == "--no-window" ]]; then
     window=0
 fi
 
-echo "building (Release)..." >&2
-dotnet build -c Release src/desktop/Tracklayer.csproj -v q -nologo >/dev/null
-dotnet build -c Release bench/Tracklayer.Bench/Tracklayer.Bench.csproj -v q -nologo >/dev/null
-dotnet build -c Release bench/BareWindow/BareWindow.csproj -v q -nologo >/dev/null
+# Measured as the game ships: published, precompiled, side by side in out/publish (the benchmark finds the game and
+# the bare window beside itself).
+echo "publishing (Release, ReadyToRun)..." >&2
+scripts/publish.sh src/desktop/Tracklayer.csproj bench/Tracklayer.Bench/Tracklayer.Bench.csproj bench/BareWindow/BareWindow.csproj 2>/dev/null
 
-bench="dotnet bench/Tracklayer.Bench/bin/Release/net10.0/Tracklayer.Bench.dll"
+bench="dotnet out/publish/Tracklayer.Bench/Tracklayer.Bench.dll"
 on_display() {
     if [[ -n "${DISPLAY:-}" ]]; then
         "$@"

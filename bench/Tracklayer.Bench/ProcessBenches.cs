@@ -7,7 +7,7 @@ namespace Tracklayer.Bench;
 /// <summary>
 /// Benchmarks that run the built programs in a window (run them under a display, e.g. xvfb-run): the game's own
 /// --stats line gives the frame times, and start-up is compared with the bare Raylib-cs window of bench/BareWindow.
-/// Both programs must be built in Release first (scripts/bench.sh does).
+/// Both programs must be built in Release first, or published beside the benchmark (scripts/bench.sh does that).
 /// </summary>
 public static class ProcessBenches
 {
@@ -43,7 +43,7 @@ public static class ProcessBenches
         var game = new List<double>();
         for (var i = 0; i < StartupRuns; i++)
         {
-            if (Run(Path.Combine(RepoRoot(), "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow"), []) is { } b)
+            if (Run(Program("BareWindow", Path.Combine("bench", "BareWindow")), []) is { } b)
             {
                 bare.Add(b.GetProperty("firstFrameSeconds").GetDouble());
             }
@@ -71,7 +71,7 @@ public static class ProcessBenches
         var dataDir = Path.Combine(Path.GetTempPath(), "tracklayer-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var exe = Path.Combine(RepoRoot(), "src", "desktop", "bin", "Release", "net10.0", "Tracklayer");
+            var exe = Program("Tracklayer", Path.Combine("src", "desktop"));
             return Run(exe, [.. args, "--stats", "--data-dir", dataDir]);
         }
         finally
@@ -104,6 +104,16 @@ public static class ProcessBenches
         }
 
         return JsonDocument.Parse(json).RootElement.Clone();
+    }
+
+    /// <summary>
+    /// The program to measure: published beside this benchmark when it was published (scripts/bench.sh publishes all
+    /// three into out/publish, precompiled as the game ships), otherwise the project's Release build.
+    /// </summary>
+    private static string Program(string name, string projectFolder)
+    {
+        var beside = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", name, name));
+        return File.Exists(beside) ? beside : Path.Combine(RepoRoot(), projectFolder, "bin", "Release", "net10.0", name);
     }
 
     private static string RepoRoot()
