@@ -18,7 +18,7 @@ namespace Tracklayer.Game;
 ///   Track            SplineComputer with the two track events, SplineEvents, GuidePathPlacement
 ///   Lighting         LightingChanger (sky, ambient, fog, sun colour), LevelSun
 ///     Sun            the level's directional light
-///   Ground           the ground and its hills, one mesh
+///   Ground           the ground and its hills, in square blocks
 ///   Scenery          a few merged meshes of trees, rocks, houses and posts (+ glowing windows at night)
 ///   Station          platforms and roof around the end of the path, and the confetti cannons
 ///   StationTrigger   trigger box on the path before the stop: StationConfetti
@@ -82,7 +82,12 @@ public static class LevelBuilder
         BuildLighting(engine, root.Transform, level);
 
         var solid = Material.Lit(Color.White, "Scenery");
-        Solid(engine, root.Transform, GroundName, geometry.Ground, solid);
+        var ground = engine.CreateObject(GroundName, root.Transform);
+        for (var i = 0; i < geometry.Ground.Count; i++)
+        {
+            Solid(engine, ground.Transform, geometry.Ground[i].Name, geometry.Ground[i], solid);
+        }
+
         var scenery = engine.CreateObject(SceneryName, root.Transform);
         for (var i = 0; i < geometry.Chunks.Count; i++)
         {

@@ -16,13 +16,16 @@ public sealed class LevelGeometry
     /// <summary>The edge of the ground squares whose scenery is merged into one mesh, so whole squares can be culled.</summary>
     public const float ChunkSize = 160f;
 
+    /// <summary>The edge of the ground's blocks, in terrain cells (about <see cref="ChunkSize"/> units).</summary>
+    public const int GroundBlockCells = 12;
+
     private LevelGeometry(LevelData level)
     {
         Level = level;
         Path = new GuidePath(level.Path);
         Terrain = new LevelTerrain(Path, level.Scenery.Seed);
         Layout = SceneryLayout.Generate(level, Path, Terrain);
-        Ground = GroundMesh(Terrain, level.Scenery);
+        Ground = GroundBlocks(Terrain, level.Scenery);
         (Chunks, Glow) = MergeScenery(Layout);
         Station = StationLayout.Of(level, Path, Terrain);
     }
@@ -35,7 +38,11 @@ public sealed class LevelGeometry
 
     public SceneryLayout Layout { get; }
 
-    public Mesh Ground { get; }
+    /// <summary>
+    /// The ground and its hills, in square blocks of <see cref="GroundBlockCells"/> cells a side, row by row: one mesh
+    /// for the whole ground would be drawn whole every frame, though a narrow portrait view sees a small part of it.
+    /// </summary>
+    public IReadOnlyList<Mesh> Ground { get; }
 
     /// <summary>The lit scenery, one merged mesh per square of ground that has any.</summary>
     public IReadOnlyList<Mesh> Chunks { get; }
@@ -51,15 +58,30 @@ public sealed class LevelGeometry
         return new LevelGeometry(level);
     }
 
-    private static Mesh GroundMesh(LevelTerrain terrain, LevelScenery scenery)
+    private static List<Mesh> GroundBlocks(LevelTerrain terrain, LevelScenery scenery)
     {
-        var b = new MeshBuilder();
-        b.Reserve(terrain.CellsX * terrain.CellsZ * 6, terrain.CellsX * terrain.CellsZ * 6);
+        var blocksX = (terrain.CellsX + GroundBlockCells - 1) / GroundBlockCells;
+        var blocksZ = (terrain.CellsZ + GroundBlockCells - 1) / GroundBlockCells;
+        var builders = new MeshBuilder[blocksX * blocksZ];
+        for (var bz = 0; bz < blocksZ; bz++)
+        {
+            for (var bx = 0; bx < blocksX; bx++)
+            {
+                var cells = Math.Min(GroundBlockCells, terrain.CellsX - (bx * GroundBlockCells)) * Math.Min(GroundBlockCells, terrain.CellsZ - (bz * GroundBlockCells));
+                var builder = new MeshBuilder();
+                builder.Reserve(cells * 6, cells * 6);
+                builders[(bz * blocksX) + bx] = builder;
+            }
+        }
+
+        // Cell by cell in one pass over the whole grid, so that each facet draws the same shade from the sequence
+        // whichever block it lands in.
         var random = new SceneryRandom(scenery.Seed ^ 0x67a0);
         for (var j = 0; j < terrain.CellsZ; j++)
         {
             for (var i = 0; i < terrain.CellsX; i++)
             {
+                var b = builders[((j / GroundBlockCells) * blocksX) + (i / GroundBlockCells)];
                 var c00 = terrain.Corner(i, j);
                 var c10 = terrain.Corner(i + 1, j);
                 var c01 = terrain.Corner(i, j + 1);
@@ -75,7 +97,13 @@ public sealed class LevelGeometry
             }
         }
 
-        return b.ToMesh("Ground");
+        var blocks = new List<Mesh>(builders.Length);
+        for (var k = 0; k < builders.Length; k++)
+        {
+            blocks.Add(builders[k].ToMesh($"Ground {k % blocksX},{k / blocksX}"));
+        }
+
+        return blocks;
     }
 
     private static (List<Mesh> Chunks, Mesh? Glow) MergeScenery(SceneryLayout layout)

@@ -82,9 +82,31 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
         Assert.True(Vector3.Distance(at.position, box.WorldBounds.center) < 0.1f);
         Assert.InRange(at.percent, level.EndPointReached, level.CoasterComplete);
 
-        // A handful of meshes, not a forest of objects.
-        Assert.InRange(clone.GetComponentsInChildren<MeshRenderer>().Count, 3, 16);
+        // A handful of meshes, not a forest of objects, besides the ground's blocks.
+        var blocks = clone.Transform.Find(LevelBuilder.GroundName)!.Children.Count;
+        Assert.Equal(committed.GeometryOf(file).Ground.Count, blocks);
+        Assert.InRange(clone.GetComponentsInChildren<MeshRenderer>().Count - blocks, 3, 16);
         GameEvents.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(CommittedLevels.Files), MemberType = typeof(CommittedLevels))]
+    public void The_ground_blocks_hold_every_cell_once_each_within_its_own_square(string file)
+    {
+        var geometry = committed.GeometryOf(file);
+        var terrain = geometry.Terrain;
+        var blocksX = (terrain.CellsX + LevelGeometry.GroundBlockCells - 1) / LevelGeometry.GroundBlockCells;
+        var edge = LevelGeometry.GroundBlockCells * LevelTerrain.CellSize;
+        Assert.Equal(terrain.CellsX * terrain.CellsZ * 2, geometry.Ground.Sum(block => block.GetTriangles(0).Length / 3));
+        for (var k = 0; k < geometry.Ground.Count; k++)
+        {
+            var from = terrain.Origin + new Vector2(k % blocksX, k / blocksX) * edge;
+            var bounds = geometry.Ground[k].Bounds;
+            Assert.InRange(bounds.min.X, from.X - 0.01f, from.X + edge);
+            Assert.InRange(bounds.max.X, from.X, from.X + edge + 0.01f);
+            Assert.InRange(bounds.min.Z, from.Y - 0.01f, from.Y + edge);
+            Assert.InRange(bounds.max.Z, from.Y, from.Y + edge + 0.01f);
+        }
     }
 
     [Theory]
@@ -127,7 +149,7 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
             }
         }
 
-        foreach (var v in geometry.Ground.Vertices)
+        foreach (var v in geometry.Ground.SelectMany(block => block.Vertices))
         {
             var d = geometry.Path.HorizontalDistance(v, out var nearest);
             if (d < LevelBuilder.ClearSideways)
@@ -151,7 +173,7 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
             Assert.Equal(first.Chunks[i].Colors, again.Chunks[i].Colors);
         }
 
-        Assert.Equal(first.Ground.Vertices, again.Ground.Vertices);
+        Assert.Equal(first.Ground.SelectMany(b => b.Vertices), again.Ground.SelectMany(b => b.Vertices));
 
         var reseeded = LevelCatalogTests.With(level, scenery: new() { Seed = level.Scenery.Seed + 1, Ground = level.Scenery.Ground, Foliage = level.Scenery.Foliage, Stone = level.Scenery.Stone, Trees = level.Scenery.Trees, Rocks = level.Scenery.Rocks, Houses = level.Scenery.Houses, Posts = level.Scenery.Posts });
         var other = LevelGeometry.Generate(reseeded);
@@ -210,7 +232,7 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
     private static WeakReference CloneAndDestroy(GameEngine engine, Engine.Scenes.Template template)
     {
         var clone = engine.Instantiate(template, Spawn, Quaternion.Identity);
-        var ground = clone.Transform.Find(LevelBuilder.GroundName)!.SceneObject.GetComponent<MeshFilter>()!.sharedMesh!;
+        var ground = clone.Transform.Find(LevelBuilder.GroundName)!.GetChild(0).SceneObject.GetComponent<MeshFilter>()!.sharedMesh!;
         engine.DestroyImmediate(clone);
         engine.Step(1f / 60f);
         return new WeakReference(ground);

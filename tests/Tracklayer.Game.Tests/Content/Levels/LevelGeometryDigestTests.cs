@@ -7,7 +7,7 @@ using Tracklayer.Engine.Rendering;
 namespace Tracklayer.Game.Tests.Content.Levels;
 
 /// <summary>
-/// The committed levels' generated geometry pinned to the bit: the ground, every merged scenery mesh, the station, the
+/// The committed levels' generated geometry pinned to the bit: the ground's blocks, every merged scenery mesh, the station, the
 /// scenery layout and the terrain heights hash to the values recorded when they were first built. Speeding up the
 /// generation must leave every one of these alone.
 /// </summary>
@@ -15,12 +15,12 @@ public sealed class LevelGeometryDigestTests(CommittedLevels committed) : IClass
 {
     public static TheoryData<string, string> Recorded => new()
     {
-        { "01-meadow-hills.json", "21B0C058C022F1E3D541D12F35F5153238EA5003F16BE948533922AADB5331EF" },
-        { "02-sunset-ridge.json", "C3A0D4F81426CA3322200CF600BCABA97E900AB38D0C0BD5A17D01D7194565DF" },
-        { "03-misty-morning.json", "0AE3E492A8401A36E3CFE470EE55F0A5B09DB755B140D60FDA4CB1C3DD6B27A6" },
-        { "04-moonlight-spiral.json", "857D4A58E0B3C9D683F9737336EB087260776F7BF650596AA136385CE2C6927B" },
-        { "05-desert-canyon.json", "F700E254C33EDC906524F4DB0B18780E98251DB3FF2955D5B8C0D94F2B7A20CB" },
-        { "06-candy-clouds.json", "CB088132714F1488D14979A6A61EDE8CC014744755F924B88C9CEA3D748090B7" },
+        { "01-meadow-hills.json", "7558A6648B7EA4FDA270B58BA49A32194F4D762FF0A135EFE0CD6551F1112B08" },
+        { "02-sunset-ridge.json", "EEE9DCC54453512EE73C3DA87FC20819D85CC827DAE9095D0E9AFC986B46DF57" },
+        { "03-misty-morning.json", "8B5F250E4894A704AC66958CF32EED0B76926C9E887E14DCA1CC006DA6E37ED2" },
+        { "04-moonlight-spiral.json", "F1D110397686379D21EC8591C325502DABA97CC6DB52F6AEBBC4C85F4126C09D" },
+        { "05-desert-canyon.json", "DE5D040E47BCE82F57560124A095BFF8A72FE3E8AA325B8CF3D6F40EA5FEFCC3" },
+        { "06-candy-clouds.json", "C37CB950F076A16C7293EB109EA8B846773E3493B20EDC765C92420885496709" },
     };
 
     [Theory]
@@ -59,7 +59,10 @@ public sealed class LevelGeometryDigestTests(CommittedLevels committed) : IClass
             Add<int>([(int)mesh.IndexFormat]);
         }
 
-        AddMesh(geometry.Ground);
+        foreach (var block in geometry.Ground)
+        {
+            AddMesh(block);
+        }
         foreach (var chunk in geometry.Chunks)
         {
             AddMesh(chunk);
