@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 
@@ -321,7 +322,9 @@ public sealed class ParticleSystem : Component
         colorOverLifetime.end);
 
     // The size and tint blends written out so that they inline into the particle loop, with the very operations of
-    // EngineMath.Lerp and Color.Lerp: the particles come out the same to the bit.
+    // EngineMath.Lerp and Color.Lerp: the particles come out the same to the bit. The JIT finds it too large to
+    // inline by itself, and a call per particle with both colours passed by value costs more than the blend.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void OverLifetime(ref Particle p, bool sizing, float sizeStart, float sizeEnd, bool tinting, Color tintStart, Color tintEnd)
     {
         var t = p.startLifetime > 0f ? 1f - (p.remainingLifetime / p.startLifetime) : 1f;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.Intrinsics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 
@@ -11,6 +10,10 @@ namespace Tracklayer.Game;
 /// angles frame after frame. A turn from the same rotation towards the same angles by the same weight (compared bit
 /// for bit) is the very same computation, so its result is taken as it was, and a part already at it is not written.
 /// </summary>
+/// <remarks>
+/// The keys are plain integers rather than hardware vectors: methods that use vector types are left out of the
+/// precompiled image, and this one runs for every rider part of every frame, long before the JIT gets round to it.
+/// </remarks>
 internal sealed class PoseTurns
 {
     // Direct-mapped: a clash only costs the work of a miss. A train asks for a few dozen distinct turns a frame.
@@ -26,12 +29,12 @@ internal sealed class PoseTurns
     public void Apply(Transform part, Vector3 euler, float weight)
     {
         var from = part.LocalRotation;
-        var start = from.AsVector128().AsInt32();
-        var aim = Vector128.Create(euler.X, euler.Y, euler.Z, weight).AsInt32();
-        ref var turn = ref turns[Hash(start ^ (aim * 3)) & (TurnSlots - 1)];
-        if (turn.Used && turn.From == start && turn.Aim == aim)
+        var start = Bits.Of(from);
+        var aim = new Bits(euler.X, euler.Y, euler.Z, weight);
+        ref var turn = ref turns[Bits.Hash(start.X ^ (aim.X * 3), start.Y ^ (aim.Y * 3), start.Z ^ (aim.Z * 3), start.W ^ (aim.W * 3)) & (TurnSlots - 1)];
+        if (turn.Used && turn.From.Equals(start) && turn.Aim.Equals(aim))
         {
-            if (turn.Stored != start)
+            if (!turn.Stored.Equals(start))
             {
                 part.LocalRotation = turn.Result;
             }
@@ -43,14 +46,14 @@ internal sealed class PoseTurns
         part.LocalRotation = result;
 
         // What the transform kept of the result (it normalises); a part that already holds it needs no write.
-        turn = new Turn(start, aim, result, part.LocalRotation.AsVector128().AsInt32());
+        turn = new Turn(start, aim, result, Bits.Of(part.LocalRotation));
     }
 
     private Quaternion Rotate(Vector3 euler)
     {
-        var key = Vector128.Create(euler.X, euler.Y, euler.Z, 0f).AsInt32();
-        ref var slot = ref rotations[Hash(key) & (RotationSlots - 1)];
-        if (!slot.Used || slot.Euler != key)
+        var key = new Bits(euler.X, euler.Y, euler.Z, 0f);
+        ref var slot = ref rotations[Bits.Hash(key.X, key.Y, key.Z, key.W) & (RotationSlots - 1)];
+        if (!slot.Used || !slot.Euler.Equals(key))
         {
             slot = new Rotation(key, EngineMath.Euler(euler));
         }
@@ -58,22 +61,41 @@ internal sealed class PoseTurns
         return slot.Quaternion;
     }
 
-    private static int Hash(Vector128<int> bits)
+    /// <summary>Four floats by their bit patterns, so that -0 and 0 (and distinct NaNs) stay apart.</summary>
+    private readonly struct Bits(float x, float y, float z, float w)
     {
-        var h = (uint)bits.GetElement(0) * 0x9E3779B1u;
-        h = (h ^ (h >> 15) ^ (uint)bits.GetElement(1)) * 0x85EBCA77u;
-        h = (h ^ (h >> 13) ^ (uint)bits.GetElement(2)) * 0xC2B2AE3Du;
-        h = (h ^ (h >> 16) ^ (uint)bits.GetElement(3)) * 0x27D4EB2Fu;
-        return (int)(h ^ (h >> 15));
+        public readonly int X = BitConverter.SingleToInt32Bits(x);
+        public readonly int Y = BitConverter.SingleToInt32Bits(y);
+        public readonly int Z = BitConverter.SingleToInt32Bits(z);
+        public readonly int W = BitConverter.SingleToInt32Bits(w);
+
+        public static Bits Of(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+        public static int Hash(int x, int y, int z, int w)
+        {
+            var h = (uint)x * 0x9E3779B1u;
+            h = (h ^ (h >> 15) ^ (uint)y) * 0x85EBCA77u;
+            h = (h ^ (h >> 13) ^ (uint)z) * 0xC2B2AE3Du;
+            h = (h ^ (h >> 16) ^ (uint)w) * 0x27D4EB2Fu;
+            return (int)(h ^ (h >> 15));
+        }
+
+        public bool Equals(in Bits other) => X == other.X && Y == other.Y && Z == other.Z && W == other.W;
     }
 
-    private readonly record struct Turn(Vector128<int> From, Vector128<int> Aim, Quaternion Result, Vector128<int> Stored)
+    private readonly struct Turn(Bits from, Bits aim, Quaternion result, Bits stored)
     {
-        public bool Used { get; } = true;
+        public readonly Bits From = from;
+        public readonly Bits Aim = aim;
+        public readonly Quaternion Result = result;
+        public readonly Bits Stored = stored;
+        public readonly bool Used = true;
     }
 
-    private readonly record struct Rotation(Vector128<int> Euler, Quaternion Quaternion)
+    private readonly struct Rotation(Bits euler, Quaternion quaternion)
     {
-        public bool Used { get; } = true;
+        public readonly Bits Euler = euler;
+        public readonly Quaternion Quaternion = quaternion;
+        public readonly bool Used = true;
     }
 }

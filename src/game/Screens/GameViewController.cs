@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 
@@ -24,6 +25,14 @@ public sealed class GameViewController : Component
     /// <summary>Whether the player has finished onboarding; read once, at <see cref="Init"/>.</summary>
     public bool obDone;
 
+    // The needle's tilt and heading as last read off it, and the rotation the swing left it with. Reading them back
+    // through Euler angles every frame costs more than the rest of the HUD together; they only need reading again
+    // when something other than the swing has turned the needle.
+    private bool needleRead;
+    private float needleTilt;
+    private float needleHeading;
+    private Quaternion needleLeft;
+
     public void Init()
     {
         obDone = Engine.Store.GetInt(OBDoneKey, 0) == 1;
@@ -42,8 +51,17 @@ public sealed class GameViewController : Component
 
         // Only the swing is the HUD's: the meter keeps the tilt and heading the scene gave it.
         var meter = view.Meter;
-        var euler = EngineMath.ToEuler(meter.Rotation);
-        meter.Rotation = EngineMath.Euler(euler.X, euler.Y, angle);
+        var now = meter.Rotation;
+        if (!needleRead || now != needleLeft)
+        {
+            var euler = EngineMath.ToEuler(now);
+            needleTilt = euler.X;
+            needleHeading = euler.Y;
+            needleRead = true;
+        }
+
+        meter.Rotation = EngineMath.Euler(needleTilt, needleHeading, angle);
+        needleLeft = meter.Rotation;
     }
 
     public void UpdateProgressBar(GameEvents.UpdateProgress evnt) => view.ProgressBarImg.fillAmount = evnt.value / evnt.maxValue;
