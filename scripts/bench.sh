@@ -46,7 +46,7 @@ ratio=$(field "$sim" realTimeRatio)
 verdict "1 throughput (10 levels headless)" "$ratio" "${ratio}x real time" ">= 1000x" "x >= 1000"
 steer=$(field "$alloc" steeringBytesPerFrame)
 verdict "2a steering frame allocation" "$steer" "$steer B/frame ($(field "$alloc" steeringFramesAllocating) frames allocate)" "0 B/frame" "x == 0"
-echo "   (apart: clone frames $(field "$alloc" cloneFrames) at $(field "$alloc" cloneBytesPerFrame) B; menus/loads $(field "$alloc" otherFrames) at $(field "$alloc" otherBytesPerFrame) B)"
+echo "   (apart: clone frames $(field "$alloc" cloneFrames) at $(field "$alloc" cloneBytesPerFrame) B; frames starting a routine $(field "$alloc" actionFrames) at $(field "$alloc" actionBytesPerFrame) B, at most $(field "$alloc" actionMaxBytes) B; menus/loads $(field "$alloc" otherFrames) at $(field "$alloc" otherBytesPerFrame) B)"
 gen0=$(field "$alloc" maxGen0PerLevel)
 gen2=$(field "$alloc" maxGen2PerLevel)
 verdict "2b collections inside a level" "$gen0" "worst level gen0 $gen0, gen2 $gen2" "gen0 <= 1, gen2 = 0" "x <= 1 && $gen2 == 0"

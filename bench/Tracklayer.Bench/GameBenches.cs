@@ -33,14 +33,16 @@ public static class GameBenches
     }
 
     /// <summary>
-    /// Bytes per frame while the cart is steered (frames that clone a rail segment or a support counted apart) and the
-    /// collections inside each level, from its scene load to its completion.
+    /// Bytes per frame while the cart is steered, and the collections inside each level, from its scene load to its
+    /// completion. Frames that clone a rail segment or a support are counted apart, and so are frames that start a
+    /// routine (a loop or corkscrew pressed, the glide at the track's end): neither is steady play.
     /// </summary>
     public static int Alloc()
     {
         using var run = new GameRun();
         long plainFrames = 0, plainBytes = 0, plainAllocating = 0, plainMax = 0;
         long cloneFrames = 0, cloneBytes = 0;
+        long actionFrames = 0, actionBytes = 0, actionMax = 0;
         long otherFrames = 0, otherBytes = 0;
         int maxGen0 = 0, maxGen1 = 0, maxGen2 = 0;
         var levelGen = (0, 0, 0);
@@ -51,6 +53,7 @@ public static class GameBenches
         {
             var steering = run.Steering;
             var clones = run.Engine.InstantiatedCount;
+            var routines = run.Engine.Sequences.StartedCount;
             var gensBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var before = GC.GetAllocatedBytesForCurrentThread();
             run.Frame();
@@ -65,6 +68,12 @@ public static class GameBenches
             {
                 cloneFrames++;
                 cloneBytes += bytes;
+            }
+            else if (run.Engine.Sequences.StartedCount != routines)
+            {
+                actionFrames++;
+                actionBytes += bytes;
+                actionMax = Math.Max(actionMax, bytes);
             }
             else
             {
@@ -96,7 +105,7 @@ public static class GameBenches
         }
 
         Print($"alloc levels={run.LevelsCompleted} steeringFrames={plainFrames} steeringBytesPerFrame={Ratio(plainBytes, plainFrames):0.##} steeringFramesAllocating={plainAllocating} steeringMaxBytes={plainMax} " +
-            $"cloneFrames={cloneFrames} cloneBytesPerFrame={Ratio(cloneBytes, cloneFrames):0} otherFrames={otherFrames} otherBytesPerFrame={Ratio(otherBytes, otherFrames):0} " +
+            $"cloneFrames={cloneFrames} cloneBytesPerFrame={Ratio(cloneBytes, cloneFrames):0} actionFrames={actionFrames} actionBytesPerFrame={Ratio(actionBytes, actionFrames):0} actionMaxBytes={actionMax} otherFrames={otherFrames} otherBytesPerFrame={Ratio(otherBytes, otherFrames):0} " +
             $"maxGen0PerLevel={maxGen0} maxGen1PerLevel={maxGen1} maxGen2PerLevel={maxGen2}");
         return 0;
     }

@@ -13,6 +13,9 @@ public sealed class SequenceScheduler
 
     public int Count => running.Count;
 
+    /// <summary>How many sequences have been started: lets a benchmark tell a frame that starts a routine (an action's) from a steady one.</summary>
+    public long StartedCount { get; private set; }
+
     internal Sequence Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
@@ -22,6 +25,7 @@ public sealed class SequenceScheduler
         }
 
         var sequence = new Sequence(owner, routine);
+        StartedCount++;
         running.Add(sequence);
         sequence.Advance(time);
         return sequence;

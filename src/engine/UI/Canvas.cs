@@ -146,7 +146,7 @@ public sealed class Canvas : Component
         var cache = layoutCache;
         if (!knownUnchanged && !cache.Unchanged(this))
         {
-            cache.Begin();
+            cache.Begin(this);
             var plain = Collect(SceneObject, cache, layoutRect.parent?.rect ?? default);
             cache.Finish(this, plain);
         }

@@ -73,13 +73,44 @@ internal sealed class CanvasLayoutCache
     public Transform TransformOf(int index) => transforms[index];
 
     /// <summary>Starts a pass: forgets the last one and empties <see cref="Graphics"/> for this one to fill.</summary>
-    public void Begin()
+    public void Begin(Canvas canvas)
     {
+        if (Graphics.Capacity == 0)
+        {
+            // Sized once for every graphic below the canvas, shown or not, so that a part of the screen shown later
+            // in the scene (the joystick, once the ride starts) grows no list mid-play.
+            var all = CountGraphics(canvas.Transform);
+            Graphics.Capacity = all;
+            rects.Capacity = all;
+            transforms.Capacity = all;
+        }
+
         recorded = false;
         rayKept = false;
         Graphics.Clear();
         rects.Clear();
         transforms.Clear();
+    }
+
+    private static int CountGraphics(Transform t)
+    {
+        var count = 0;
+        var components = t.SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic)
+            {
+                count++;
+            }
+        }
+
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            count += CountGraphics(children[i]);
+        }
+
+        return count;
     }
 
     /// <summary>Ends a pass; <paramref name="plain"/> is false when it met a rectangle that a sync of its own would lay out again.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.Rendering;
@@ -15,6 +16,9 @@ public abstract class Graphic : Component
 
     /// <summary>Whether presses hit this graphic (even a fully transparent one).</summary>
     public bool raycastTarget = true;
+
+    // Whether each graphic type has a ray-cast of its own, found once per type (by reflection, which allocates).
+    private static readonly ConcurrentDictionary<Type, bool> OwnRaycasts = new();
 
     private LayoutRect? layout;
     private int raycastKind;
@@ -48,15 +52,24 @@ public abstract class Graphic : Component
         {
             if (raycastKind == 0)
             {
-                var method = GetType().GetMethod(nameof(Raycast), [typeof(System.Numerics.Vector2), typeof(Camera)]);
-                raycastKind = method is null || method.DeclaringType != typeof(Graphic) ? 2 : 1;
+                raycastKind = OwnRaycasts.GetOrAdd(GetType(), static type =>
+                {
+                    var method = type.GetMethod(nameof(Raycast), [typeof(System.Numerics.Vector2), typeof(Camera)]);
+                    return method is null || method.DeclaringType != typeof(Graphic);
+                }) ? 2 : 1;
             }
 
             return raycastKind == 2;
         }
     }
 
-    protected internal override void Awake() => _ = layoutRect;
+    protected internal override void Awake()
+    {
+        _ = layoutRect;
+
+        // Asked here, while the scene is built, rather than by the first ray-cast that reaches it in play.
+        _ = HasOwnRaycast;
+    }
 
     protected internal override void OnDestroy() => CanvasLayoutCache.NoteChange();
 }

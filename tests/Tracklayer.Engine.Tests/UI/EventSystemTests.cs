@@ -173,6 +173,34 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_part_of_the_canvas_shown_mid_play_allocates_nothing_when_it_is_first_hit()
+    {
+        // As the ride's joystick does: built hidden with the screen, shown when play starts, then pressed.
+        var ui = new UiScene();
+        ui.Box("Backdrop", 0, 0, 600, 600).SceneObject.AddComponent<Button>();
+        var later = ui.Element("Later", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.Zero, image: false);
+        for (var i = 0; i < 40; i++)
+        {
+            ui.Box($"Part{i}", i * 10, i * 10, 8, 8, later.Transform).SceneObject.AddComponent<Button>();
+        }
+
+        later.SceneObject.SetActive(false);
+        for (var f = 0; f < 30; f++)
+        {
+            ui.Frame(20 + (f * 10), 20 + (f * 10), held: f is > 5 and < 25);
+        }
+
+        later.SceneObject.SetActive(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 30; f++)
+        {
+            ui.Frame(20 + (f * 10), 20 + (f * 10), held: f is > 5 and < 25);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Steady_frames_allocate_nothing()
     {
         var ui = new UiScene();
