@@ -25,6 +25,7 @@ internal sealed class CanvasLayoutCache
     private readonly List<LayoutRect> rects = [];
     private readonly List<Transform> transforms = [];
     private bool recorded;
+    private bool sized;
     private int changes;
 
     // What the pass read from outside the tree, and the objects it read it from (which stay the same objects: an
@@ -75,8 +76,10 @@ internal sealed class CanvasLayoutCache
     /// <summary>Starts a pass: forgets the last one and empties <see cref="Graphics"/> for this one to fill.</summary>
     public void Begin(Canvas canvas)
     {
-        if (Graphics.Capacity == 0)
+        if (!sized)
         {
+            sized = true;
+
             // Sized once for every graphic below the canvas, shown or not, so that a part of the screen shown later
             // in the scene (the joystick, once the ride starts) grows no list mid-play.
             var all = CountGraphics(canvas.Transform);
