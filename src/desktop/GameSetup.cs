@@ -43,7 +43,6 @@ internal static class GameSetup
         GameScenes.Register(engine, new GameContent(catalog.Config, () => catalog.Photos)
         {
             ShowFps = options.ShowFps,
-
             Preload = catalog.Preload,
         });
     }

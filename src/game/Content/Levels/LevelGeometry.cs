@@ -63,15 +63,11 @@ public sealed class LevelGeometry
         var blocksX = (terrain.CellsX + GroundBlockCells - 1) / GroundBlockCells;
         var blocksZ = (terrain.CellsZ + GroundBlockCells - 1) / GroundBlockCells;
         var builders = new MeshBuilder[blocksX * blocksZ];
-        for (var bz = 0; bz < blocksZ; bz++)
+        for (var k = 0; k < builders.Length; k++)
         {
-            for (var bx = 0; bx < blocksX; bx++)
-            {
-                var cells = Math.Min(GroundBlockCells, terrain.CellsX - (bx * GroundBlockCells)) * Math.Min(GroundBlockCells, terrain.CellsZ - (bz * GroundBlockCells));
-                var builder = new MeshBuilder();
-                builder.Reserve(cells * 6, cells * 6);
-                builders[(bz * blocksX) + bx] = builder;
-            }
+            var cells = Math.Min(GroundBlockCells, terrain.CellsX - (k % blocksX * GroundBlockCells)) * Math.Min(GroundBlockCells, terrain.CellsZ - (k / blocksX * GroundBlockCells));
+            builders[k] = new MeshBuilder();
+            builders[k].Reserve(cells * 6, cells * 6);
         }
 
         // Cell by cell in one pass over the whole grid, so that each facet draws the same shade from the sequence
