@@ -41,7 +41,9 @@ public sealed class DeviceManager : Component
             Engine.Screen.SleepTimeout = ScreenModel.NeverSleep;
         }
 
-        if (Engine.App.Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.WindowsPlayer)
+        // Every desktop, not only Windows, is the desktop player: 30 frames a second on a desktop is a poor picture
+        // that every player notices. Only the phones keep the rate set here.
+        if (IsDesktop(Engine.App.Platform))
         {
             targetFPS = 60;
         }
@@ -52,6 +54,8 @@ public sealed class DeviceManager : Component
             SetQuality();
         }
     }
+
+    private static bool IsDesktop(RuntimePlatform platform) => platform is not (RuntimePlatform.Android or RuntimePlatform.IPhonePlayer);
 
     private void SetQuality()
     {

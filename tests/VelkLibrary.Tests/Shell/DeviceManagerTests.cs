@@ -127,11 +127,15 @@ public sealed class DeviceManagerTests : IDisposable
     [InlineData(RuntimePlatform.Android, 0, 30)]
     [InlineData(RuntimePlatform.Android, 45, 45)]
     [InlineData(RuntimePlatform.IPhonePlayer, 0, 30)]
-    [InlineData(RuntimePlatform.LinuxPlayer, 24, 24)]
+    [InlineData(RuntimePlatform.IPhonePlayer, 24, 24)]
     [InlineData(RuntimePlatform.WindowsPlayer, 30, 60)]
     [InlineData(RuntimePlatform.WindowsEditor, 0, 60)]
     [InlineData(RuntimePlatform.WindowsEditor, 120, 60)]
-    public void Target_frame_rate_follows_the_field_with_0_as_30_and_60_on_Windows(RuntimePlatform platform, int field, int expected)
+    [InlineData(RuntimePlatform.LinuxPlayer, 24, 60)]
+    [InlineData(RuntimePlatform.LinuxEditor, 0, 60)]
+    [InlineData(RuntimePlatform.OSXPlayer, 30, 60)]
+    [InlineData(RuntimePlatform.OSXEditor, 120, 60)]
+    public void Target_frame_rate_follows_the_field_on_phones_with_0_as_30_and_is_60_on_every_desktop(RuntimePlatform platform, int field, int expected)
     {
         engine.App.Platform = platform;
 
