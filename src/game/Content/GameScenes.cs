@@ -56,6 +56,9 @@ public static class GameScenes
         var engine = scene.Engine;
         engine.CreateObject("DeviceManager").AddComponent<DeviceManager>();
 
+        // The joystick before the rig: steps run in creation order, so the direction it raises in a frame reaches the
+        // coaster's step of that same frame, not the next one's.
+        var joystick = JoystickBuilder.Build(engine);
 
         // The level brings its own sun and sky: its template carries them with its lighting changer.
         var rig = CoasterRig.Build(engine);
@@ -74,8 +77,7 @@ public static class GameScenes
         camCtrl.followSpeed = 8f;
         camCtrl.turnSpeed = 5f;
 
-        // The touch area comes first, so the screens drawn over it catch their own presses.
-        var joystick = JoystickBuilder.Build(engine);
+        // The touch area comes before the screens, so the screens drawn over it catch their own presses.
         rig.Coaster.joystick = joystick;
 
         var canvas = ScreensBuilder.BuildCanvas(engine);

@@ -7,12 +7,12 @@ public class ReplayTests
     // docs/reliability.md). The level-1 ride is a version-1 file, with no starting progress.
     public static TheoryData<string, string> RecordedRides => new()
     {
-        { "ride-seed5-level1.jsonl", "level 1 index 0 time 42.18 loops 1 corkscrews 2 mood 17.382" },
-        { "ride-seed2-level2.jsonl", "level 1 index 1 time 65.23 loops 5 corkscrews 2 mood 18.236" },
-        { "ride-seed3-level3.jsonl", "level 1 index 2 time 61.30 loops 4 corkscrews 3 mood 18.716" },
-        { "ride-seed1-level4.jsonl", "level 1 index 3 time 72.52 loops 4 corkscrews 3 mood 19.348" },
-        { "ride-seed2-level5.jsonl", "level 1 index 4 time 84.27 loops 6 corkscrews 3 mood 18.678" },
-        { "ride-seed3-level6.jsonl", "level 1 index 5 time 75.17 loops 6 corkscrews 3 mood 18.974" },
+        { "ride-seed5-level1.jsonl", "level 1 index 0 time 42.18 loops 1 corkscrews 2 mood 17.429" },
+        { "ride-seed2-level2.jsonl", "level 1 index 1 time 65.22 loops 5 corkscrews 2 mood 18.259" },
+        { "ride-seed3-level3.jsonl", "level 1 index 2 time 61.27 loops 4 corkscrews 3 mood 18.736" },
+        { "ride-seed1-level4.jsonl", "level 1 index 3 time 72.43 loops 4 corkscrews 3 mood 19.356" },
+        { "ride-seed2-level5.jsonl", "level 1 index 4 time 84.25 loops 6 corkscrews 3 mood 18.695" },
+        { "ride-seed3-level6.jsonl", "level 1 index 5 time 75.15 loops 6 corkscrews 3 mood 18.989" },
     };
 
     [Theory]

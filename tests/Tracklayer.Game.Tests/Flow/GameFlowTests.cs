@@ -95,6 +95,27 @@ public sealed class GameFlowTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_push_of_the_joystick_moves_the_cart_target_in_the_frame_it_arrives()
+    {
+        using var rig = new GameRig(levels: 1, autoplay: false).Start();
+        Assert.True(rig.RunUntil(() => rig.Watcher.Manager is not null));
+        var coaster = rig.Watcher.Coaster!;
+        var input = rig.Engine.Input;
+        var press = new System.Numerics.Vector2(270, 300);
+        rig.Runner.RunSeconds(2.5f);
+        input.SetPointer(press, held: true);
+        Assert.True(rig.RunUntil(() => coaster.stageStarted, 30));
+
+        // Held still: the target rests. Then the finger moves right in one frame: that very frame's coaster step
+        // steers by it (mirrored, towards -x), not the next one's.
+        rig.Runner.RunSeconds(0.5f);
+        var before = coaster.cartTarget!.LocalPosition;
+        input.SetPointer(press + new System.Numerics.Vector2(200, 0), held: true);
+        rig.Engine.Step(1f / 60f);
+        Assert.True(coaster.cartTarget.LocalPosition.X < before.X - 1e-3f, $"target x {before.X} -> {coaster.cartTarget.LocalPosition.X}");
+    }
+
+    [Fact]
     public void Next_clicked_twice_before_the_reload_counts_one_level()
     {
         using var rig = new GameRig(levels: 3).Start();
