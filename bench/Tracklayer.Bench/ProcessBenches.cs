@@ -14,25 +14,43 @@ public static class ProcessBenches
     public const int RideFrames = 7200;
     public const int StartupRuns = 5;
 
-    /// <summary>A 7200-frame autoplayed run at a fixed dt: frame-time medians and p99 of the first and last tenth.</summary>
+    /// <summary>
+    /// A 7200-frame autoplayed ride at a fixed dt in the window, paced as a player sees it: the frame period (median,
+    /// share of frames over 17.5 ms) and the frame's whole cost (<c>costMs</c>: step, drawing and swap with the GPU
+    /// finished, no pacing wait), its p99 against its median and its last tenth's median against its first.
+    /// <c>render fullscreen [frames]</c> makes the window full screen first (F11 through xdotool, as a player would).
+    /// </summary>
     public static int Render(string[] args)
     {
-        var frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : RideFrames;
-        var stats = RunGame("--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.016667", "--seed", "5");
+        var fullScreen = args.Length > 0 && args[0] == "fullscreen";
+        var rest = fullScreen ? args[1..] : args;
+        var frames = rest.Length > 0 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : RideFrames;
+        var stats = RunGame(fullScreen ? PressFullScreen : null, "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.016667", "--seed", "5");
         if (stats is null)
         {
             return 1;
         }
 
-        // The drawing is timed when the host reports it; otherwise the whole frame period (pacing included) is all there is.
-        var series = stats.Value.TryGetProperty("drawMs", out var draw) ? ("drawMs", draw) : ("frameMs", stats.Value.GetProperty("frameMs"));
-        var first = series.Item2.GetProperty("first");
-        var last = series.Item2.GetProperty("last");
-        var all = series.Item2.GetProperty("all");
-        double Get(JsonElement e, string name) => e.GetProperty(name).GetDouble();
-        Print($"render frames={frames} series={series.Item1} firstMedianMs={Get(first, "median")} firstP99Ms={Get(first, "p99")} lastMedianMs={Get(last, "median")} lastP99Ms={Get(last, "p99")} " +
-            $"allMedianMs={Get(all, "median")} allP99Ms={Get(all, "p99")} lastOverFirst={Get(last, "median") / Get(first, "median"):0.###} p99OverMedian={Get(all, "p99") / Get(all, "median"):0.###}");
+        double Get(string series, string part, string name) => stats.Value.GetProperty(series).GetProperty(part).GetProperty(name).GetDouble();
+        Print($"render frames={frames} window={(fullScreen ? "fullscreen" : "540x960")} periodMedianMs={Get("frameMs", "all", "median")} periodP99Ms={Get("frameMs", "all", "p99")} " +
+            $"framesOver17_5Ms={stats.Value.GetProperty("framesOver17_5Ms").GetInt32()} withinShare={1 - stats.Value.GetProperty("shareOver17_5Ms").GetDouble():0.#####} " +
+            $"costFirstMedianMs={Get("costMs", "first", "median")} costLastMedianMs={Get("costMs", "last", "median")} costMedianMs={Get("costMs", "all", "median")} costP99Ms={Get("costMs", "all", "p99")} " +
+            $"drawMedianMs={Get("drawMs", "all", "median")} drawP99Ms={Get("drawMs", "all", "p99")} " +
+            $"lastOverFirst={Get("costMs", "last", "median") / Get("costMs", "first", "median"):0.###} p99OverMedian={Get("costMs", "all", "p99") / Get("costMs", "all", "median"):0.###}");
         return 0;
+    }
+
+    // Once the window shows, F11 as a player presses it (held across a frame, so the game sees it go down).
+    private static void PressFullScreen(Process game)
+    {
+        Thread.Sleep(1500);
+        var find = new ProcessStartInfo("xdotool", ["search", "--sync", "--name", "^Tracklayer$", "windowactivate", "--sync", "keydown", "F11", "sleep", "0.2", "keyup", "F11"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var xdotool = Process.Start(find);
+        xdotool?.WaitForExit();
     }
 
     /// <summary>Seconds from process start to the first frame on screen: the bare window and the game, median of five each.</summary>
@@ -43,13 +61,13 @@ public static class ProcessBenches
         var game = new List<double>();
         for (var i = 0; i < StartupRuns; i++)
         {
-            if (Run(Program("BareWindow", Path.Combine("bench", "BareWindow")), []) is { } b)
+            if (Run(Program("BareWindow", Path.Combine("bench", "BareWindow")), [], null) is { } b)
             {
                 bare.Add(b.GetProperty("firstFrameSeconds").GetDouble());
             }
 
             // Two frames: the game notes its first frame when the second begins.
-            if (RunGame("--frames", "2") is { } g)
+            if (RunGame(null, "--frames", "2") is { } g)
             {
                 game.Add(g.GetProperty("firstFrameSeconds").GetDouble());
             }
@@ -66,13 +84,13 @@ public static class ProcessBenches
         return 0;
     }
 
-    private static JsonElement? RunGame(params string[] args)
+    private static JsonElement? RunGame(Action<Process>? whileRunning, params string[] args)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "tracklayer-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
             var exe = Program("Tracklayer", Path.Combine("src", "desktop"));
-            return Run(exe, [.. args, "--stats", "--data-dir", dataDir]);
+            return Run(exe, [.. args, "--stats", "--data-dir", dataDir], whileRunning);
         }
         finally
         {
@@ -84,7 +102,7 @@ public static class ProcessBenches
     }
 
     /// <summary>Runs a program and returns the last JSON line it printed, or null (with its output) when it failed.</summary>
-    private static JsonElement? Run(string exe, string[] args)
+    private static JsonElement? Run(string exe, string[] args, Action<Process>? whileRunning)
     {
         var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args)
@@ -94,7 +112,9 @@ public static class ProcessBenches
 
         using var process = Process.Start(start) ?? throw new InvalidOperationException("cannot start " + exe);
         var errors = process.StandardError.ReadToEndAsync();
-        var output = process.StandardOutput.ReadToEnd();
+        var reading = process.StandardOutput.ReadToEndAsync();
+        whileRunning?.Invoke(process);
+        var output = reading.Result;
         process.WaitForExit();
         var json = output.Split('\n').LastOrDefault(line => line.StartsWith('{'));
         if (process.ExitCode != 0 || json is null)

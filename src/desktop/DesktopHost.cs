@@ -19,7 +19,8 @@ internal sealed class DesktopHost
     public const int DefaultHeight = 960;
     public const string Title = "Tracklayer";
 
-    // VSync does nothing on some displays (virtual ones among them), so the host paces frames itself.
+    // Vertical sync does nothing on some displays (virtual ones among them), so by default the host paces frames
+    // itself, at the rate the game asks for or this one when it asks for none.
     private const int DefaultFrameRate = 60;
 
     private readonly GameEngine engine;
@@ -27,7 +28,8 @@ internal sealed class DesktopHost
     private readonly TextWriter error;
     private readonly InputTape tape;
     private readonly RaylibInput input = new();
-    private int appliedFrameRate;
+    private readonly FramePacer pacer = new();
+    private bool vsyncOn;
     private (int Width, int Height) reportedSize;
 
     private DesktopHost(GameEngine engine, HostOptions options, TextWriter error, InputTape tape)
@@ -149,11 +151,18 @@ internal sealed class DesktopHost
 
             session.AfterDraw();
             Raylib.EndDrawing();
+            if (session.Timed)
+            {
+                GpuFinish.Wait();
+            }
 
+            session.FrameDone();
             if (isLast)
             {
                 break;
             }
+
+            pacer.Wait();
         }
 
         session.WriteStats();
@@ -168,11 +177,20 @@ internal sealed class DesktopHost
             Raylib.SetWindowSize(request.width, request.height);
         }
 
-        var frameRate = engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : DefaultFrameRate;
-        if (frameRate != appliedFrameRate)
+        // A rate given on the command line (or later by a setting) outranks the game's own.
+        var setting = options.FrameRate ?? FrameRateSetting.Fixed(engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : DefaultFrameRate);
+        pacer.Rate = setting.PerSecond;
+        if (setting.VSync != vsyncOn)
         {
-            Raylib.SetTargetFPS(frameRate);
-            appliedFrameRate = frameRate;
+            vsyncOn = setting.VSync;
+            if (vsyncOn)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
         }
 
         var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -20,6 +20,7 @@ internal sealed class GameSession
     private readonly FrameTimes? periods;
     private readonly FrameTimes? steps;
     private readonly FrameTimes? draws;
+    private readonly FrameTimes? costs;
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private readonly long bytesAtStart = GC.GetTotalAllocatedBytes(precise: false);
     private readonly int[] collectionsAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
@@ -34,7 +35,7 @@ internal sealed class GameSession
         this.output = output;
         if (options.Stats)
         {
-            (periods, steps, draws) = (new(), new(), new());
+            (periods, steps, draws, costs) = (new(), new(), new(), new());
         }
 
         Watcher = new GameWatcher(engine);
@@ -59,6 +60,9 @@ internal sealed class GameSession
     /// <summary>True once the run has completed the levels it was asked for.</summary>
     public bool Done => options.Levels is { } levels && Watcher.Completed.Count >= levels;
 
+    /// <summary>The period a frame over this many milliseconds missed at 60 frames a second (with a little slack).</summary>
+    public const double SlowFrameMs = 17.5;
+
     public void BeforeStep()
     {
         var now = Stopwatch.GetTimestamp();
@@ -66,9 +70,6 @@ internal sealed class GameSession
         {
             // From one frame's start to the next: in the window this holds the drawing and the frame pacing too.
             periods?.Add(Stopwatch.GetElapsedTime(frameStartedAt, now).TotalMilliseconds);
-
-            // The second frame starts once the first is on screen (when the host reports no drawing of its own).
-            firstFrameSeconds ??= SecondsSinceProcessStart();
         }
 
         frameStartedAt = now;
@@ -80,15 +81,25 @@ internal sealed class GameSession
         steps?.Add(Stopwatch.GetElapsedTime(frameStartedAt).TotalMilliseconds);
     }
 
-    /// <summary>
-    /// For a host that draws: call once the frame is drawn (before the buffers are swapped, so that frame pacing is
-    /// not counted). Gives the stats the frame's step-and-draw time and the time to the first frame.
-    /// </summary>
+    /// <summary>For a host that draws: call once the frame is drawn, before the buffers are swapped.</summary>
     public void AfterDraw()
     {
         draws?.Add(Stopwatch.GetElapsedTime(frameStartedAt).TotalMilliseconds);
+    }
+
+    /// <summary>
+    /// Call when the frame's whole work is done: in a window once it is on screen (after the swap, with the GPU
+    /// finished) and before any wait for the next frame, headless after the step. Gives the frame's whole cost and
+    /// the time to the first frame.
+    /// </summary>
+    public void FrameDone()
+    {
+        costs?.Add(Stopwatch.GetElapsedTime(frameStartedAt).TotalMilliseconds);
         firstFrameSeconds ??= SecondsSinceProcessStart();
     }
+
+    /// <summary>Whether the figures are kept (the host then finishes the GPU's work before timing the frame's end).</summary>
+    public bool Timed => costs is not null;
 
     /// <summary>
     /// A scene load is already a long frame and leaves the previous scene's objects as garbage: collecting here, once
@@ -109,12 +120,13 @@ internal sealed class GameSession
 
     public void WriteStats()
     {
-        if (periods is null || steps is null || draws is null)
+        if (periods is null || steps is null || draws is null || costs is null)
         {
             return;
         }
 
         var drawn = draws.Count > 0 ? ",\"drawMs\":" + draws.Summary() : string.Empty;
+        var slow = periods.ShareAbove(SlowFrameMs);
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"{{\"frames\":{engine.Time.FrameCount},\"gameSeconds\":{engine.Time.NowAsDouble:0.###},\"wallSeconds\":{wall.Elapsed.TotalSeconds:0.###}," +
@@ -122,7 +134,8 @@ internal sealed class GameSession
             $"\"gen1\":{GC.CollectionCount(1) - collectionsAtStart[1]},\"gen2\":{GC.CollectionCount(2) - collectionsAtStart[2]}," +
             $"\"bytesAllocated\":{GC.GetTotalAllocatedBytes(precise: false) - bytesAtStart}," +
             $"\"peakWorkingSetBytes\":{PeakWorkingSet()},\"firstFrameSeconds\":{firstFrameSeconds ?? 0:0.####}," +
-            $"\"frameMs\":{periods.Summary()},\"stepMs\":{steps.Summary()}{drawn}}}"));
+            $"\"frameMs\":{periods.Summary()},\"framesOver17_5Ms\":{slow.Count},\"shareOver17_5Ms\":{slow.Share:0.#####}," +
+            $"\"stepMs\":{steps.Summary()}{drawn},\"costMs\":{costs.Summary()}}}"));
     }
 
     private static long PeakWorkingSet()
@@ -186,6 +199,23 @@ internal sealed class GameSession
 
             Array.Sort(part);
             return (part[Rank(0.5, length)], part[Rank(0.99, length)]);
+        }
+
+        /// <summary>How many frames after the warm-up took longer than <paramref name="milliseconds"/>, and their share.</summary>
+        internal (int Count, double Share) ShareAbove(double milliseconds)
+        {
+            var warmup = Math.Min(WarmupFrames, Count / 10);
+            var over = 0;
+            for (var i = warmup; i < Count; i++)
+            {
+                if (blocks[i / BlockSize][i % BlockSize] > milliseconds)
+                {
+                    over++;
+                }
+            }
+
+            var counted = Count - warmup;
+            return (over, counted > 0 ? (double)over / counted : 0);
         }
 
         private static int Rank(double quantile, int length) => Math.Clamp((int)Math.Ceiling(quantile * length) - 1, 0, length - 1);

@@ -45,6 +45,7 @@ internal static class HeadlessHost
                 {
                     tape.AfterStep(engine, dt);
                     session.AfterStep();
+                    session.FrameDone();
                     return engine.App.QuitRequested || session.Done;
                 },
                 frames);
@@ -66,6 +67,7 @@ internal static class HeadlessHost
             session.BeforeStep();
             engine.Step(dt);
             session.AfterStep();
+            session.FrameDone();
             if (engine.App.QuitRequested || session.Done)
             {
                 break;

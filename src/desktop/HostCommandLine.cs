@@ -92,6 +92,13 @@ internal static class HostCommandLine
         Description = "Show the frame rate in a corner of the screen.",
     };
 
+    private static readonly Option<FrameRateSetting?> FrameRate = new("--frame-rate")
+    {
+        Description = "Frames a second in the window: 60 or 30 kept by the game's own clock, or vsync to follow the monitor's refresh. By default the rate the game asks for (60 on a desktop).",
+        HelpName = "60|30|vsync",
+        CustomParser = result => ParseNumber(result, "60, 30 or vsync", FrameRateSetting.Parse),
+    };
+
     private static readonly Option<bool> ValidateLevels = new("--validate-levels")
     {
         Description = "Check every level file, print each fault with its file and field, and exit (1 if any fault).",
@@ -162,6 +169,7 @@ internal static class HostCommandLine
             Stats = result.GetValue(Stats),
             ResetProgress = result.GetValue(ResetProgress),
             ShowFps = result.GetValue(ShowFps),
+            FrameRate = result.GetValue(FrameRate),
             ValidateLevels = result.GetValue(ValidateLevels),
             Monkey = result.GetValue(Monkey),
             Autoplay = result.GetValue(Autoplay) || result.GetValue(Monkey),
@@ -194,6 +202,7 @@ internal static class HostCommandLine
         root.Options.Add(Stats);
         root.Options.Add(ResetProgress);
         root.Options.Add(ShowFps);
+        root.Options.Add(FrameRate);
         root.Options.Add(ValidateLevels);
         root.Options.Add(Monkey);
         root.Options.Add(Record);

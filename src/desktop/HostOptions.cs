@@ -40,6 +40,9 @@ public sealed record HostOptions
     /// <summary>Forget the stored progress before playing.</summary>
     public bool ResetProgress { get; init; }
 
+    /// <summary>How the window paces its frames; null keeps the rate the game asks for.</summary>
+    public FrameRateSetting? FrameRate { get; init; }
+
     /// <summary>Show the frame-rate label.</summary>
     public bool ShowFps { get; init; }
 

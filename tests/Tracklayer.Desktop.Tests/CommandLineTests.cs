@@ -16,6 +16,9 @@ public class CommandLineTests
         { ["--demo", "joystick"], new HostOptions { Demo = "joystick" } },
         { ["--headless", "--autoplay", "--levels", "3", "--stats"], new HostOptions { Headless = true, Autoplay = true, Levels = 3, Stats = true } },
         { ["--reset-progress", "--show-fps", "--validate-levels"], new HostOptions { ResetProgress = true, ShowFps = true, ValidateLevels = true } },
+        { ["--frame-rate", "30"], new HostOptions { FrameRate = FrameRateSetting.Fixed(30) } },
+        { ["--frame-rate=60"], new HostOptions { FrameRate = FrameRateSetting.Fixed(60) } },
+        { ["--frame-rate", "VSync"], new HostOptions { FrameRate = FrameRateSetting.VerticalSync } },
     };
 
     // Each fault names the flag and the value, on the line that says what went wrong.
@@ -38,6 +41,9 @@ public class CommandLineTests
         { ["--data-dir", ""], "--data-dir ''" },
         { ["--demo", "nope"], "--demo 'nope'" },
         { ["--levels", "0"], "--levels '0'" },
+        { ["--frame-rate", "45"], "--frame-rate '45'" },
+        { ["--frame-rate", "+60"], "--frame-rate '+60'" },
+        { ["--frame-rate", "0"], "--frame-rate '0'" },
         { ["--headless"], "--frames" },
         { ["--headless", "--frames", "1", "--screenshot", "a.png"], "--screenshot 'a.png'" },
     };
