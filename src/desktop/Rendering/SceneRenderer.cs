@@ -36,7 +36,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly LitShader lit;
     private readonly LitShader instanced;
-    private readonly SkyShader sky;
+    private readonly SkyGradient sky = new();
     private readonly MeshCache meshes = new();
     private readonly SkinCache skins = new();
     private readonly StillSkinBatches stillSkins = new();
@@ -59,7 +59,6 @@ public sealed class SceneRenderer : IDisposable
     {
         lit = new LitShader(instanced: false);
         instanced = new LitShader(instanced: true);
-        sky = new SkyShader();
     }
 
     /// <summary>A mesh, skin or picture not drawn for this many frames is unloaded from the GPU.</summary>
@@ -140,7 +139,6 @@ public sealed class SceneRenderer : IDisposable
             batch.Dispose();
         }
 
-        sky.Dispose();
         instanced.Dispose();
         lit.Dispose();
     }
@@ -196,7 +194,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawCamera(GameEngine engine, RenderSettings settings, Camera camera, int width, int height)
     {
         var aspect = height > 0 ? (float)width / height : 1f;
-        Clear(settings, camera, width, height, aspect);
+        Clear(settings, camera);
 
         var frustum = Frustum.Of(camera, aspect);
         var eye = camera.Transform.Position;
@@ -206,23 +204,29 @@ public sealed class SceneRenderer : IDisposable
         lit.SetFrame(lighting, eye);
         instanced.SetFrame(lighting, eye);
         DrawSolids();
+        DrawSky(settings, camera, aspect);
         DrawBlended();
         DrawParticles(engine, camera, eye);
         EndMirroredView();
     }
 
-    private void Clear(RenderSettings settings, Camera camera, int width, int height, float aspect)
+    /// <summary>A sky gradient goes where the solids left the view uncovered, before anything see-through.</summary>
+    private void DrawSky(RenderSettings settings, Camera camera, float aspect)
+    {
+        if (camera.clearFlags == CameraClearFlags.Skybox && settings.skybox is { Shader: ShaderKind.Sky } skybox)
+        {
+            var fogBand = settings.fog ? 1f - settings.FogVisibility(camera.farClipPlane) : 0f;
+            sky.Draw(skybox, camera, aspect, FrameLighting.Rgb(settings.fogColor), fogBand);
+            Rlgl.SetCullFace(CullFront);
+        }
+    }
+
+    private static void Clear(RenderSettings settings, Camera camera)
     {
         switch (camera.clearFlags)
         {
             case CameraClearFlags.Skybox when settings.skybox is { } skybox:
                 Raylib.ClearBackground(LitShader.ToRaylib(skybox.Shader == ShaderKind.Sky ? skybox.SkyHorizonColor : skybox.Color));
-                if (skybox.Shader == ShaderKind.Sky)
-                {
-                    var fogBand = settings.fog ? 1f - settings.FogVisibility(camera.farClipPlane) : 0f;
-                    sky.Draw(skybox, camera, width, height, aspect, FrameLighting.Rgb(settings.fogColor), fogBand);
-                }
-
                 break;
             case CameraClearFlags.Skybox:
             case CameraClearFlags.SolidColor:

@@ -112,44 +112,4 @@ internal static class ShaderSources
             finalColor = vec4(color, base.a);
         }
         """;
-
-    public const string SkyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main()
-        {
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    /// <summary>
-    /// Drawn over the whole view: each pixel looks up its view direction and takes the gradient's colour at that
-    /// height above the horizon, so the horizon stays level as the camera pitches and rolls.
-    /// </summary>
-    public const string SkyFragment = """
-        #version 330
-        uniform vec4 viewport;     // x, y, width, height in framebuffer pixels
-        uniform vec3 camRight;
-        uniform vec3 camUp;
-        uniform vec3 camForward;
-        uniform vec2 tanHalf;      // tangents of the half view angles across and up
-        uniform vec3 skyTop;
-        uniform vec3 skyHorizon;
-        uniform vec3 skyBottom;
-        uniform float exponent;    // below 1: the horizon colour gives way quickly
-        uniform vec4 fogBand;      // rgb fog colour, a how much of it lies on the horizon
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 ndc = ((gl_FragCoord.xy - viewport.xy) / viewport.zw) * 2.0 - 1.0;
-            vec3 dir = normalize(camForward + ndc.x * tanHalf.x * camRight + ndc.y * tanHalf.y * camUp);
-            float y = clamp(dir.y, -1.0, 1.0);
-            float t = pow(abs(y), exponent);
-            vec3 color = y >= 0.0 ? mix(skyHorizon, skyTop, t) : mix(skyHorizon, skyBottom, t);
-            // Where fog hides the distance, the sky near the horizon takes the fog's colour so the two meet.
-            float band = fogBand.a * (1.0 - smoothstep(0.0, 0.35, abs(y)));
-            finalColor = vec4(mix(color, fogBand.rgb, band), 1.0);
-        }
-        """;
 }
