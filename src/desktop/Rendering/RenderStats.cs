@@ -25,4 +25,10 @@ public record struct RenderStats
     public int MergedDraws { get; set; }
 
     public int MergedSkins { get; set; }
+
+    /// <summary>Mesh parts left out because their largest piece would cover less than a pixel.</summary>
+    public int DetailCulled { get; set; }
+
+    /// <summary>Renderers drawn through their mesh's plainer far stand-in.</summary>
+    public int FarDetail { get; set; }
 }

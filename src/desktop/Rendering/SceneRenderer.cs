@@ -3,7 +3,9 @@ using Raylib_cs;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Particles;
 using Tracklayer.Engine.Rendering;
+using Bounds = Tracklayer.Engine.Mathematics.Bounds;
 using EngineMaterial = Tracklayer.Engine.Rendering.Material;
+using EngineMesh = Tracklayer.Engine.Rendering.Mesh;
 using EngineTexture = Tracklayer.Engine.Rendering.Texture2D;
 using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
@@ -37,6 +39,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly LitShader lit;
     private readonly LitShader instanced;
     private readonly SkyGradient sky = new();
+    private readonly DetailSizes detail = new();
     private readonly MeshCache meshes = new();
     private readonly SkinCache skins = new();
     private readonly StillSkinBatches stillSkins = new();
@@ -51,6 +54,8 @@ public sealed class SceneRenderer : IDisposable
     private int blendedCount;
     private int frame;
     private FrameLighting lighting;
+    private float viewTanHalf;
+    private int viewHeight;
     private RenderStats stats;
     private bool disposed;
 
@@ -72,6 +77,12 @@ public sealed class SceneRenderer : IDisposable
     /// it (laid rail); 0 draws every skin on its own.
     /// </summary>
     public int MergeStillSkinsAfterFrames { get; set; } = 30;
+
+    /// <summary>
+    /// A part of a mesh whose largest separate piece covers fewer pixels than this on screen is left out (0 draws
+    /// everything): its vertices cost as much far away as near, and a piece under a pixel only speckles.
+    /// </summary>
+    public float MinDetailPixels { get; set; } = 1f;
 
     /// <summary>Skinned renderers drawn through static batches now.</summary>
     public int MergedSkins => stillSkins.MemberCount;
@@ -198,6 +209,8 @@ public sealed class SceneRenderer : IDisposable
 
         var frustum = Frustum.Of(camera, aspect);
         var eye = camera.Transform.Position;
+        viewTanHalf = camera.orthographic ? 0f : MathF.Tan(camera.fieldOfView * 0.5f * (MathF.PI / 180f));
+        viewHeight = height;
         Collect(engine, camera, frustum, eye);
 
         BeginMirroredView(camera);
@@ -300,9 +313,17 @@ public sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
+                if (mesh.FarDetail is { } far && OnScreenPixels(box, eye) < mesh.FarDetailBelowPixels)
+                {
+                    mesh = far;
+                    meshes.Touch(mesh, frame);
+                    stats.FarDetail++;
+                }
+
                 if (meshes.Get(mesh, frame) is { } gpu)
                 {
-                    Add(gpu, renderer, renderer.Transform.LocalToWorldMatrix, Vector3.DistanceSquared(box.center, eye));
+                    var world = renderer.Transform.LocalToWorldMatrix;
+                    Add(gpu, renderer, world, Vector3.DistanceSquared(box.center, eye), DetailOf(mesh, box, eye, MaxScale(world)));
                 }
             }
             else if (renderer is SkinnedMeshRenderer skinned)
@@ -336,8 +357,8 @@ public sealed class SceneRenderer : IDisposable
 
                     stats.Skinned++;
 
-                    // Skinned positions are already in world space.
-                    Add(gpu, renderer, Matrix4x4.Identity, Vector3.DistanceSquared(box.center, eye));
+                    // Skinned positions are already in world space. A moving skin is near the train: drawn whole.
+                    Add(gpu, renderer, Matrix4x4.Identity, Vector3.DistanceSquared(box.center, eye), default);
                 }
             }
         }
@@ -367,15 +388,22 @@ public sealed class SceneRenderer : IDisposable
             stats.MergedDraws++;
             stats.MergedSkins += batch.Count;
             var distanceSquared = Vector3.DistanceSquared(box.center, eye);
+            var pieces = DetailOf(batch.SourceMesh, box, eye, 1f);
             for (var s = 0; s < batch.SubMeshCount; s++)
             {
+                if (pieces.Hides(s))
+                {
+                    stats.DetailCulled++;
+                    continue;
+                }
+
                 var item = new DrawItem(batch.MeshAt(s), batch.PartIds[s], batch.Order[s], batch.MaterialAt(s) ?? DefaultMaterial, Matrix4x4.Identity, distanceSquared, false);
                 Append(ref solids, ref solidCount, item);
             }
         }
     }
 
-    private void Add(GpuMesh gpu, Renderer renderer, Matrix4x4 world, float distanceSquared)
+    private void Add(GpuMesh gpu, Renderer renderer, Matrix4x4 world, float distanceSquared, Detail pieces)
     {
         var parts = gpu.Parts;
         var mirrored = world.GetDeterminant() < 0f;
@@ -383,6 +411,12 @@ public sealed class SceneRenderer : IDisposable
         {
             if (parts[s].VertexCount == 0)
             {
+                continue;
+            }
+
+            if (pieces.Hides(s))
+            {
+                stats.DetailCulled++;
                 continue;
             }
 
@@ -572,6 +606,40 @@ public sealed class SceneRenderer : IDisposable
         var added = new ParticleBatch(texture, blend);
         particleBatches.Add(added);
         return added;
+    }
+
+    /// <summary>What of <paramref name="mesh"/>, drawn at <paramref name="scale"/> within <paramref name="box"/>, is too small to see.</summary>
+    private Detail DetailOf(EngineMesh mesh, Bounds box, Vector3 eye, float scale)
+    {
+        if (MinDetailPixels <= 0f || viewTanHalf <= 0f)
+        {
+            return default;
+        }
+
+        var pixelsPerUnit = DetailSizes.PixelsPerUnit(DetailSizes.Nearest(box, eye), viewTanHalf, viewHeight) * scale;
+        return new Detail(detail.Of(mesh), MinDetailPixels / pixelsPerUnit);
+    }
+
+    /// <summary>How many pixels of the view's height the largest side of <paramref name="box"/> covers.</summary>
+    private float OnScreenPixels(Bounds box, Vector3 eye)
+    {
+        if (viewTanHalf <= 0f)
+        {
+            return float.MaxValue;
+        }
+
+        var size = 2f * MathF.Max(box.extents.X, MathF.Max(box.extents.Y, box.extents.Z));
+        return size * DetailSizes.PixelsPerUnit(DetailSizes.Nearest(box, eye), viewTanHalf, viewHeight);
+    }
+
+    private static float MaxScale(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        (m.M11 * m.M11) + (m.M12 * m.M12) + (m.M13 * m.M13),
+        MathF.Max((m.M21 * m.M21) + (m.M22 * m.M22) + (m.M23 * m.M23), (m.M31 * m.M31) + (m.M32 * m.M32) + (m.M33 * m.M33))));
+
+    /// <summary>The sizes of a mesh's largest pieces per sub-mesh and the size below which a piece is not seen.</summary>
+    private readonly record struct Detail(float[]? Sizes, float Smallest)
+    {
+        public bool Hides(int subMesh) => Sizes is { } sizes && subMesh < sizes.Length && sizes[subMesh] < Smallest;
     }
 
     private RlTexture TextureOf(EngineMaterial material) =>

@@ -272,6 +272,9 @@ internal sealed class StillSkinBatches : IDisposable
 
         public EngineMaterial? MaterialAt(int subMesh) => materials[subMesh];
 
+        /// <summary>The mesh every member is a copy of.</summary>
+        public Mesh SourceMesh => layout.Mesh;
+
         public Member MemberAt(int slot) => slots[slot];
 
         /// <summary>The sub-mesh's mesh as far as it is filled (an empty sub-mesh draws nothing).</summary>

@@ -38,6 +38,16 @@ public sealed class Mesh
 
     public int Version { get; private set; }
 
+    /// <summary>
+    /// A plainer stand-in drawn instead of this mesh where a renderer's bounds cover fewer than
+    /// <see cref="FarDetailBelowPixels"/> pixels of the view's height: far away its facets are finer than the pixels.
+    /// Null draws this mesh at every size.
+    /// </summary>
+    public Mesh? FarDetail { get; set; }
+
+    /// <summary>The on-screen size in pixels below which <see cref="FarDetail"/> is drawn instead.</summary>
+    public float FarDetailBelowPixels { get; set; }
+
     public int VertexCount => vertices.Length;
 
     /// <summary>The width of the indices; 16-bit meshes refuse more than 65,535 vertices.</summary>

@@ -44,11 +44,14 @@ public static class RailSegmentTemplate
     /// </summary>
     public static Template Register(GameEngine engine, CoasterLook look)
     {
-        var materials = new Material?[] { look.RailMetal, look.Accent };
+        var materials = new Material?[] { look.RailMetal, look.Accent, look.Accent };
         return engine.Templates.Register(Name, e => Build(e, SharedMesh.Value, materials));
     }
 
-    /// <summary>The segment's mesh for a chain of <paramref name="joints"/>: sub-mesh 0 the rails, 1 the sleepers.</summary>
+    /// <summary>
+    /// The segment's mesh for a chain of <paramref name="joints"/>: sub-mesh 0 the rails, 1 the sleepers, 2 the chairs
+    /// that hold the rails on them (apart, so that far away, where they are smaller than a pixel, they can be left out).
+    /// </summary>
     public static Mesh BuildMesh(int joints)
     {
         var frames = new SweepFrame[joints];
@@ -71,8 +74,14 @@ public static class RailSegmentTemplate
             b.Weight = BoneWeight.Single(i);
             var z = i * ModelSpacing;
             Meshes.AddBox(b, new Vector3(0f, -SleeperDrop, z), new Vector3((Gauge * 0.5f) + 0.18f, 0.06f, 0.14f));
+        }
 
-            // The chairs that hold each rail on its sleeper.
+        // The chairs that hold each rail on its sleeper.
+        b.SubMesh = 2;
+        for (var i = 0; i < joints; i++)
+        {
+            b.Weight = BoneWeight.Single(i);
+            var z = i * ModelSpacing;
             for (var side = -1; side <= 1; side += 2)
             {
                 Meshes.AddBox(b, new Vector3(side * Gauge * 0.5f, -0.08f, z), new Vector3(0.07f, 0.04f, 0.1f));

@@ -87,6 +87,10 @@ public static class SupportTemplate
         var clamp = b.ToMesh("SupportClamp");
         var knuckle = Meshes.Sphere(stub ? 0.1f : 0.13f, 1);
 
+        // A support in the distance shows a knot of a few pixels: twenty faces draw the same dot as eighty.
+        knuckle.FarDetail = Meshes.Sphere(stub ? 0.1f : 0.13f, 0);
+        knuckle.FarDetailBelowPixels = 12f;
+
         // A unit-long column hanging from its top; the holder scales it to length.
         var column = Meshes.Cylinder(ColumnRadius, 1f, 8);
         var v = column.Vertices;

@@ -137,7 +137,9 @@ public sealed class CoasterRigTests
         jc.Init(Vector3.Zero, Quaternion.Identity);
         Assert.Equal(RailSegmentTemplate.JointCount, jc.joints.Count);
         Assert.Equal(jc.joints, skin.bones);
-        Assert.Equal(2, skin.sharedMaterials.Length);
+        // Rails, sleepers and the chairs between them, each part with its material.
+        Assert.Equal(3, skin.sharedMaterials.Length);
+        Assert.Equal(3, skin.sharedMesh!.SubMeshCount);
 
         // Joints one unit apart round a quarter circle: every vertex stays beside its joint.
         var r = 6f;
