@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Runs every performance benchmark and prints one line per budget: the figure, the goal, met or not met.
 # Usage: scripts/bench.sh [--no-window]   (--no-window skips the frame-time and start-up runs, which need a display)
-# The windowed runs go through xvfb-run at 540x960 unless DISPLAY is already set. The ride takes 7200 frames at the
-# pace the game keeps (30 frames a second on Linux): about four minutes.
+# The windowed runs go through xvfb-run unless DISPLAY is already set: the 540x960 window on a 1280x1024 screen, then
+# the window covering a 1920x1080 screen. Each ride takes 7200 frames at the pace the game keeps (60 frames a second):
+# two minutes each.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -42,8 +43,10 @@ echo "$sim" >&2
 echo "$alloc" >&2
 echo "$memory" >&2
 
-ratio=$(field "$sim" realTimeRatio)
-verdict "1 throughput (10 levels headless)" "$ratio" "${ratio}x real time" ">= 1000x" "x >= 1000"
+ratio=$(field "$sim" fromProcessStartRatio)
+verdict "1 throughput (10 levels, from start)" "$ratio" "${ratio}x real time (run alone $(field "$sim" realTimeRatio)x)" ">= 1000x" "x >= 1000"
+later=$(field "$sim" levels2OnRatio)
+verdict "1 throughput (levels 2 to 10)" "$later" "${later}x real time" ">= 2000x" "x >= 2000"
 steer=$(field "$alloc" steeringBytesPerFrame)
 verdict "2a steering frame allocation" "$steer" "$steer B/frame ($(field "$alloc" steeringFramesAllocating) frames allocate)" "0 B/frame" "x == 0"
 echo "   (apart: clone frames $(field "$alloc" cloneFrames) at $(field "$alloc" cloneBytesPerFrame) B; frames starting a routine $(field "$alloc" actionFrames) at $(field "$alloc" actionBytesPerFrame) B, at most $(field "$alloc" actionMaxBytes) B; menus/loads $(field "$alloc" otherFrames) at $(field "$alloc" otherBytesPerFrame) B)"
@@ -53,17 +56,21 @@ verdict "2b collections inside a level" "$gen0" "worst level gen0 $gen0, gen2 $g
 
 if [[ $window == 1 ]]; then
     render=$(on_display $bench render)
+    if [[ -n "${DISPLAY:-}" ]]; then
+        wide=$($bench render fullscreen)
+    else
+        wide=$(xvfb-run -a -s "-screen 0 1920x1080x24" $bench render fullscreen)
+    fi
     startup=$(on_display $bench startup)
     echo "$render" >&2
+    echo "$wide" >&2
     echo "$startup" >&2
-    if [[ $(field "$render" series) == drawMs ]]; then
-        verdict "3 flat frame time (last/first)" "$(field "$render" lastOverFirst)" "$(field "$render" lastOverFirst) (median step+draw)" "<= 1.1" "x <= 1.1"
-        verdict "4 hitches (p99/median)" "$(field "$render" p99OverMedian)" "$(field "$render" p99OverMedian)" "<= 1.5" "x <= 1.5"
-    else
-        # Without the host's AfterDraw call only the paced frame period is known, which hides the drawing's cost.
-        echo "3 flat frame time, 4 hitches: not measured (the window host does not call GameSession.AfterDraw)"
-    fi
-    verdict "5 start-up (game/bare window)" "$(field "$startup" ratio)" "$(field "$startup" ratio)" "<= 2" "x <= 2"
+    verdict "3a frame period median (540x960)" "$(field "$render" periodMedianMs)" "$(field "$render" periodMedianMs) ms" "16.7 +/- 0.3 ms" "x >= 16.4 && x <= 17.0"
+    verdict "3b frames within 17.5 ms (540x960)" "$(field "$render" withinShare)" "$(field "$render" withinShare) ($(field "$render" framesOver17_5Ms) over)" ">= 0.995" "x >= 0.995"
+    verdict "3c flat cost (last/first, costMs)" "$(field "$render" lastOverFirst)" "$(field "$render" lastOverFirst) ($(field "$render" costFirstMedianMs) -> $(field "$render" costLastMedianMs) ms)" "<= 1.1" "x <= 1.1"
+    verdict "4 hitches (costMs p99/median)" "$(field "$render" p99OverMedian)" "$(field "$render" p99OverMedian) ($(field "$render" costP99Ms) / $(field "$render" costMedianMs) ms)" "<= 1.5" "x <= 1.5"
+    verdict "4b frames within 17.5 ms (full screen)" "$(field "$wide" withinShare)" "$(field "$wide" withinShare) ($(field "$wide" framesOver17_5Ms) over)" ">= 0.99" "x >= 0.99"
+    verdict "5 start-up (game/bare window)" "$(field "$startup" ratio)" "$(field "$startup" ratio)" "<= 1.5" "x <= 1.5"
 else
     echo "3, 4, 5: skipped (--no-window)"
 fi

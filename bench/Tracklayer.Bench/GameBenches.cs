@@ -14,21 +14,36 @@ public static class GameBenches
     // Far more than ten levels take; a run that reaches it has stalled.
     private const int MaxFrames = Levels * 20_000;
 
-    /// <summary>Game seconds per wall second over the whole run, scene loads included.</summary>
+    /// <summary>
+    /// Game seconds per wall second over the whole run, scene loads included: from the run's start, from the process's
+    /// start (what a user waits for, start-up and first compiles included), and over levels 2 to the last (from the
+    /// frame that completes level 1: the loads, not the first compile, are the cost there).
+    /// </summary>
     public static int Sim()
     {
         using var run = new GameRun();
         var watch = Stopwatch.StartNew();
         var frames = 0;
+        var afterFirst = TimeSpan.Zero;
+        var gameAfterFirst = 0.0;
         while (run.LevelsCompleted < Levels && frames < MaxFrames)
         {
             run.Frame();
             frames++;
+            if (run.LevelsCompleted == 1 && afterFirst == TimeSpan.Zero)
+            {
+                afterFirst = watch.Elapsed;
+                gameAfterFirst = run.Engine.Time.NowAsDouble;
+            }
         }
 
         watch.Stop();
+        using var process = Process.GetCurrentProcess();
+        var fromStart = (DateTime.Now - process.StartTime).TotalSeconds;
         var game = run.Engine.Time.NowAsDouble;
-        Print($"sim levels={run.LevelsCompleted} frames={frames} gameSeconds={game:0.###} wallSeconds={watch.Elapsed.TotalSeconds:0.###} realTimeRatio={game / watch.Elapsed.TotalSeconds:0.#} usPerFrame={watch.Elapsed.TotalMicroseconds / frames:0.#}");
+        var later = (game - gameAfterFirst) / (watch.Elapsed - afterFirst).TotalSeconds;
+        Print($"sim levels={run.LevelsCompleted} frames={frames} gameSeconds={game:0.###} wallSeconds={watch.Elapsed.TotalSeconds:0.###} realTimeRatio={game / watch.Elapsed.TotalSeconds:0.#} " +
+            $"processSeconds={fromStart:0.###} fromProcessStartRatio={game / fromStart:0.#} levels2OnRatio={later:0.#} usPerFrame={watch.Elapsed.TotalMicroseconds / frames:0.#}");
         return run.LevelsCompleted == Levels ? 0 : 1;
     }
 

@@ -18,14 +18,14 @@ public static class ProcessBenches
     /// A 7200-frame autoplayed ride at a fixed dt in the window, paced as a player sees it: the frame period (median,
     /// share of frames over 17.5 ms) and the frame's whole cost (<c>costMs</c>: step, drawing and swap with the GPU
     /// finished, no pacing wait), its p99 against its median and its last tenth's median against its first.
-    /// <c>render fullscreen [frames]</c> makes the window full screen first (F11 through xdotool, as a player would).
+    /// <c>render fullscreen [frames]</c> makes the window cover the screen first (through xdotool).
     /// </summary>
     public static int Render(string[] args)
     {
         var fullScreen = args.Length > 0 && args[0] == "fullscreen";
         var rest = fullScreen ? args[1..] : args;
         var frames = rest.Length > 0 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : RideFrames;
-        var stats = RunGame(fullScreen ? PressFullScreen : null, "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.016667", "--seed", "5");
+        var stats = RunGame(fullScreen ? CoverScreen : null, "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--fixed-dt", "0.016667", "--seed", "5");
         if (stats is null)
         {
             return 1;
@@ -40,16 +40,18 @@ public static class ProcessBenches
         return 0;
     }
 
-    // Once the window shows, F11 as a player presses it (held across a frame, so the game sees it go down).
-    private static void PressFullScreen(Process game)
+    // Once the window shows, it is made to cover the whole screen (as a borderless full screen does): under a display
+    // with no window manager, raylib's full-screen toggle keeps the window's own size, so the window is sized instead.
+    private static void CoverScreen(Process game)
     {
+        _ = game;
         Thread.Sleep(1500);
-        var find = new ProcessStartInfo("xdotool", ["search", "--sync", "--name", "^Tracklayer$", "windowactivate", "--sync", "keydown", "F11", "sleep", "0.2", "keyup", "F11"])
+        var start = new ProcessStartInfo("sh", ["-c", "xdotool search --sync --name '^Tracklayer$' windowmove %1 0 0 windowsize %1 $(xdotool getdisplaygeometry)"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        using var xdotool = Process.Start(find);
+        using var xdotool = Process.Start(start);
         xdotool?.WaitForExit();
     }
 
