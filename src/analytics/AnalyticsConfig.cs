@@ -35,7 +35,8 @@ public static class AnalyticsConfig
         string json;
         try
         {
-            json = File.ReadAllText(path);
+            // A regular file of configuration size only: a named pipe or a link to a device must not hold the start.
+            json = Tracklayer.Engine.Resources.RegularFile.ReadAllText(path, 1024 * 1024);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
