@@ -233,10 +233,12 @@ internal static class HostCommandLine
         }
 
         // The player's own folder is guarded even when the run uses another: that is where a saved game lives.
-        string[] dataFolders = [command.GetValue(DataDir) ?? DataFolder.Default, DataFolder.Default];
+        // Read from the tokens: a value that failed its own parsing has said so already.
+        var dataDir = command.GetResult(DataDir) is { Implicit: false } givenDir ? ValueOf(givenDir) : DataFolder.Default;
+        string[] dataFolders = dataDir.Trim().Length > 0 ? [dataDir, DataFolder.Default] : [DataFolder.Default];
         foreach (var output in OutputOptions)
         {
-            if (command.GetResult(output) is { Implicit: false } given && command.GetValue(output) is { } path
+            if (command.GetResult(output) is { Implicit: false } given && ValueOf(given) is { Length: > 0 } path
                 && OutputPaths.Refusal(output.Name, path, dataFolders) is { } refusal)
             {
                 given.AddError(refusal);

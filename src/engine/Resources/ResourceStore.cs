@@ -404,7 +404,10 @@ public sealed class ResourceStore : IEngineSystem
             }
 
             Touching?.Invoke(full);
-            if (File.Exists(full))
+
+            // Anything there counts as found, so that a folder or a pipe in a picture's place is reported when it is
+            // read rather than passed over as missing.
+            if (Path.Exists(full))
             {
                 path = full;
                 return true;
