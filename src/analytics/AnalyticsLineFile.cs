@@ -3,8 +3,8 @@ namespace VelkLibrary;
 /// <summary>
 /// One file of analytics lines (JSON objects, one a line), owned by the client that writes it. Appending never
 /// raises: a line that cannot be written is held in memory, the newest <see cref="HeldLimit"/> of them, and goes out
-/// ahead of the next line once the file can be written again; the first failure of a run of failures is logged as an
-/// error and the first success after it as information, so a full disk costs two log lines, not one per event.
+/// ahead of the next line once the file can be written again. The services log the failure once and the recovery once
+/// (<see cref="AnalyticsServices.LineFileFailed"/>), so a full disk costs two log lines, not one per event.
 /// </summary>
 /// <remarks>
 /// The file is opened for every append rather than kept open: appends are a few per level, and a fresh open is what
@@ -51,9 +51,7 @@ internal sealed class AnalyticsLineFile
             if (!failing)
             {
                 failing = true;
-                services.Engine.Log.Error(
-                    $"The analytics lines cannot be written to '{path}': {e.Message} They are kept in memory (the newest {HeldLimit}) " +
-                    "and written when the file can be written again; the game plays on.");
+                services.LineFileFailed(path, e.Message);
             }
 
             return;
@@ -62,8 +60,7 @@ internal sealed class AnalyticsLineFile
         if (failing)
         {
             failing = false;
-            var lost = dropped > 0 ? $"; {dropped} older ones were dropped" : "";
-            services.Engine.Log.Info($"The analytics lines are written to '{path}' again: {held.Count} held line(s) written{lost}.");
+            services.LineFileRecovered(path, held.Count, dropped);
         }
 
         held.Clear();

@@ -16,6 +16,7 @@ public sealed class AnalyticsServices
     private ISocialAnalyticsClient? social;
     private IAttributionClient? attribution;
     private long lineFileLimit = DefaultLineFileLimit;
+    private int failingLineFiles;
 
     private AnalyticsServices(GameEngine engine) => Engine = engine;
 
@@ -95,5 +96,27 @@ public sealed class AnalyticsServices
         {
             Engine.Log.Error($"The {client} client failed ({fault.GetType().Name}: {fault.Message}); what it was asked to do is dropped and later faults of it are not logged.", context);
         }
+    }
+
+    /// <summary>
+    /// A line file began to fail. Only the first of the files to fail is an error line: the two files share one folder
+    /// and one disk, and a folder that is in the way stops both.
+    /// </summary>
+    internal void LineFileFailed(string path, string reason)
+    {
+        if (failingLineFiles++ == 0)
+        {
+            Engine.Log.Error(
+                $"The analytics lines cannot be written to '{path}': {reason.TrimEnd().TrimEnd('.')}. They are kept in memory (the newest " +
+                $"{AnalyticsLineFile.HeldLimit} of each file) and written when the file can be written again; the game plays on.");
+        }
+    }
+
+    /// <summary>A line file that failed took its held lines.</summary>
+    internal void LineFileRecovered(string path, int written, int dropped)
+    {
+        failingLineFiles--;
+        var lost = dropped > 0 ? $"; {dropped} older ones were dropped" : "";
+        Engine.Log.Info($"The analytics lines are written to '{path}' again: {written} held line(s) written{lost}.");
     }
 }

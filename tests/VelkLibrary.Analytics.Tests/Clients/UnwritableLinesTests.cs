@@ -3,7 +3,7 @@ using Tracklayer.Engine.Logging;
 namespace VelkLibrary.Analytics.Tests.Clients;
 
 /// <summary>
-/// Analytics lines that cannot be written never stop the game: the failure is logged once per file, the lines are
+/// Analytics lines that cannot be written never stop the game: the failure is logged once, the lines are
 /// held, and once the file can be written again they go out in order ahead of the new ones.
 /// </summary>
 [Collection("Statics")]
@@ -73,12 +73,10 @@ public sealed class UnwritableLinesTests : IDisposable
             world.Engine.Step(1f / 60f);
         }
 
-        var errors = world.Errors.ToList();
-        Assert.Equal(broken.Length, errors.Count);
-        for (var i = 0; i < broken.Length; i++)
-        {
-            Assert.Single(errors, e => e.StartsWith($"The analytics lines cannot be written to '{broken[i]}'", StringComparison.Ordinal));
-        }
+        // Once, for the first file to fail: the attribution line at start, where that file is broken too.
+        var error = Assert.Single(world.Errors);
+        Assert.StartsWith($"The analytics lines cannot be written to '{broken[^1]}': ", error, StringComparison.Ordinal);
+        Assert.EndsWith("the game plays on.", error, StringComparison.Ordinal);
 
         Assert.Equal(6, world.Social.HeldLines);
         Assert.Equal(broken.Contains(adjust) ? 1 : 0, world.Attribution.HeldLines);
@@ -103,7 +101,7 @@ public sealed class UnwritableLinesTests : IDisposable
             world.FacebookLines.Select(l => (int)l["TotalLevelsCompleted"]!));
         Assert.Equal(["a-d7", "a-tut"], world.AdjustLines.Select(l => l.Token).TakeLast(2));
         Assert.Equal(broken.Length, world.Log.Messages(LogLevel.Info).Count(m => m.Contains("written to", StringComparison.Ordinal) && m.Contains("again", StringComparison.Ordinal)));
-        Assert.Equal(broken.Length, world.Errors.Count());
+        Assert.Single(world.Errors);
         Assert.Equal(0, world.Social.HeldLines);
     }
 
