@@ -48,7 +48,14 @@ public static class AnalyticsConfig
             }
 
             // A pipe or a device reads as empty here, before anything opens it: opening a pipe would wait for a writer.
-            var size = new FileInfo(path).Length;
+            // A link is judged by what it finally leads to, not by its own size.
+            var target = File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path);
+            if (target is DirectoryInfo)
+            {
+                throw new InvalidDataException($"{path}: the analytics configuration is a folder, not a file.");
+            }
+
+            var size = ((FileInfo)target).Length;
             if (size == 0)
             {
                 throw new InvalidDataException($"{path}: the analytics configuration is empty or not a regular file.");

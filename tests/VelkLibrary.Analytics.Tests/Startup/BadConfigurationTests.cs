@@ -29,13 +29,14 @@ public sealed class BadConfigurationTests : IDisposable
         { "a folder", "is a folder, not a file" },
         { "missing", "cannot be read" },
         { "a pipe", "is empty or not a regular file" },
+        { "a link to a pipe", "is empty or not a regular file" },
     };
 
     [Theory]
     [MemberData(nameof(Shapes))]
     public void The_game_plays_on_with_analytics_off_after_one_line_naming_the_file_and_the_field(string shape, string said)
     {
-        if (shape == "a pipe" && !OperatingSystem.IsLinux())
+        if (shape.EndsWith("pipe", StringComparison.Ordinal) && !OperatingSystem.IsLinux())
         {
             return;
         }
@@ -116,6 +117,10 @@ public sealed class BadConfigurationTests : IDisposable
                 break;
             case "a pipe":
                 FileShapes.Pipe(ConfigPath);
+                break;
+            case "a link to a pipe":
+                FileShapes.Pipe(ConfigPath + ".pipe");
+                File.CreateSymbolicLink(ConfigPath, ConfigPath + ".pipe");
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(shape), shape, null);
