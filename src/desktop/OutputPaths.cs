@@ -1,3 +1,5 @@
+using Tracklayer.Engine.Resources;
+
 namespace Tracklayer.Desktop;
 
 /// <summary>
@@ -24,6 +26,20 @@ internal static class OutputPaths
         {
             // A path that cannot even be looked at will fail when it is written, with its own message.
             return null;
+        }
+
+        try
+        {
+            // Writing into a named pipe would wait for a reader, and into a device would go who knows where.
+            RegularFile.CheckIfPresent(target);
+        }
+        catch (FileRefusedException e)
+        {
+            return $"{flag} '{path}' cannot be written: {e.Message}.";
+        }
+        catch (IOException)
+        {
+            // Whatever stops the look stops the write too, with its own message.
         }
 
         foreach (var folder in dataFolders)

@@ -145,6 +145,15 @@ public class CommandLineTests
         Assert.Equal("saved game", File.ReadAllText(Path.Combine(data, "prefs.db")));
     }
 
+    [LinuxFact]
+    public void An_output_path_that_is_a_pipe_or_a_device_is_refused()
+    {
+        var (outcome, _, error) = Parse(["--record", "/dev/zero"]);
+
+        Assert.Equal(HostCommandLine.UsageError, outcome.ExitCode);
+        Assert.Contains("--record '/dev/zero' cannot be written: it is a character device, not a regular file.", error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_players_own_data_folder_is_guarded_when_another_is_used()
     {
