@@ -161,6 +161,12 @@ public sealed class ResourceStore : IEngineSystem
 
             return ImageInfo.FromStream(stream) is { Width: > 0, Height: > 0 };
         }
+        catch (FileRefusedException e)
+        {
+            // Found under the key but no picture file at all: say what it is, beside whatever calls it missing.
+            engine.Log.Error($"Resource \"{RegularFile.Shorten(key)}\" cannot be read from {path}: {e.Message}.", key);
+            return false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
             return false;
