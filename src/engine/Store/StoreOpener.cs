@@ -153,7 +153,7 @@ public static class StoreOpener
             {
                 var values = SqliteStore.ReadWithoutWriting(path, log, keys);
                 log.Error(
-                    $"Settings cannot be saved: '{path}' cannot be written ({OneLine(e.Message)}); the progress stored there was read and the game goes on from it, but nothing will be saved until the game closes.",
+                    $"Settings cannot be saved: '{path}' cannot be written ({OneLine(e.Message)}); the progress stored there was read and the game goes on from it, but nothing will be saved this run.",
                     path);
                 return new MemoryStore(values);
             }
