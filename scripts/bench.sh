@@ -37,16 +37,19 @@ verdict() {
 }
 
 sim=$($bench sim)
+headless=$($bench headless)
 alloc=$($bench alloc)
 memory=$($bench memory)
 echo "$sim" >&2
+echo "$headless" >&2
 echo "$alloc" >&2
 echo "$memory" >&2
 
-ratio=$(field "$sim" fromProcessStartRatio)
-verdict "1 throughput (10 levels, from start)" "$ratio" "${ratio}x real time (run alone $(field "$sim" realTimeRatio)x)" ">= 1000x" "x >= 1000"
-later=$(field "$sim" levels2OnRatio)
-verdict "1 throughput (levels 2 to 10)" "$later" "${later}x real time" ">= 2000x" "x >= 2000"
+# The published game itself, headless, as a user runs it; the in-process figures of `sim` beside it.
+ratio=$(field "$headless" fromProcessStartRatio)
+verdict "1a throughput (10 levels, from start)" "$ratio" "${ratio}x real time (in process $(field "$sim" realTimeRatio)x)" ">= 1000x" "x >= 1000"
+later=$(field "$headless" levels2OnRatio)
+verdict "1b throughput (levels 2 to 10)" "$later" "${later}x real time (in process $(field "$sim" levels2OnRatio)x)" ">= 2000x" "x >= 2000"
 steer=$(field "$alloc" steeringBytesPerFrame)
 verdict "2a steering frame allocation" "$steer" "$steer B/frame ($(field "$alloc" steeringFramesAllocating) frames allocate)" "0 B/frame" "x == 0"
 echo "   (apart: clone frames $(field "$alloc" cloneFrames) at $(field "$alloc" cloneBytesPerFrame) B; frames starting a routine $(field "$alloc" actionFrames) at $(field "$alloc" actionBytesPerFrame) B, at most $(field "$alloc" actionMaxBytes) B; menus/loads $(field "$alloc" otherFrames) at $(field "$alloc" otherBytesPerFrame) B)"

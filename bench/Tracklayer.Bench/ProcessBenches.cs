@@ -55,6 +55,30 @@ public static class ProcessBenches
         xdotool?.WaitForExit();
     }
 
+    /// <summary>
+    /// Ten levels headless as a user runs them, the published game itself: game seconds per second of the process's
+    /// life (start-up and first compiles included), and over levels 2 to 10 (from the end of level 1 to the end).
+    /// </summary>
+    public static int Headless(string[] args)
+    {
+        _ = args;
+        var stats = RunGame(null, "--headless", "--autoplay", "--levels", "10", "--seed", "5");
+        if (stats is null)
+        {
+            return 1;
+        }
+
+        var s = stats.Value;
+        var game = s.GetProperty("gameSeconds").GetDouble();
+        var process = s.GetProperty("processSeconds").GetDouble();
+        var first = s.GetProperty("firstLevelDone");
+        var laterGame = game - first.GetProperty("gameSeconds").GetDouble();
+        var laterWall = process - first.GetProperty("processSeconds").GetDouble();
+        Print($"headless levels={s.GetProperty("levelsCompleted").GetInt32()} gameSeconds={game:0.###} processSeconds={process:0.###} fromProcessStartRatio={game / process:0.#} " +
+            $"levels2OnSeconds={laterWall:0.###} levels2OnRatio={laterGame / laterWall:0.#}");
+        return 0;
+    }
+
     /// <summary>Seconds from process start to the first frame on screen: the bare window and the game, median of five each.</summary>
     public static int Startup(string[] args)
     {

@@ -26,6 +26,8 @@ internal sealed class GameSession
     private readonly int[] collectionsAtStart = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
 
     private long frameStartedAt;
+    private double firstLevelGameSeconds;
+    private double firstLevelProcessSeconds;
     private double? firstFrameSeconds;
 
     public GameSession(GameEngine engine, HostOptions options, TextWriter output)
@@ -39,6 +41,19 @@ internal sealed class GameSession
         }
 
         Watcher = new GameWatcher(engine);
+        if (options.Stats)
+        {
+            // Where the first level ends: the runs after it show what the later levels cost, past the first compiles.
+            Watcher.LevelCompleted += _ =>
+            {
+                if (Watcher.Completed.Count == 1)
+                {
+                    firstLevelGameSeconds = engine.Time.NowAsDouble;
+                    firstLevelProcessSeconds = SecondsSinceProcessStart();
+                }
+            };
+        }
+
         engine.Scenes.Loaded += CollectAfterLoad;
         if (options.Autoplay)
         {
@@ -133,7 +148,8 @@ internal sealed class GameSession
             $"\"levelsCompleted\":{Watcher.Completed.Count},\"gen0\":{GC.CollectionCount(0) - collectionsAtStart[0]}," +
             $"\"gen1\":{GC.CollectionCount(1) - collectionsAtStart[1]},\"gen2\":{GC.CollectionCount(2) - collectionsAtStart[2]}," +
             $"\"bytesAllocated\":{GC.GetTotalAllocatedBytes(precise: false) - bytesAtStart}," +
-            $"\"peakWorkingSetBytes\":{PeakWorkingSet()},\"firstFrameSeconds\":{firstFrameSeconds ?? 0:0.####}," +
+            $"\"peakWorkingSetBytes\":{PeakWorkingSet()},\"firstFrameSeconds\":{firstFrameSeconds ?? 0:0.####},\"processSeconds\":{SecondsSinceProcessStart():0.####}," +
+            $"\"firstLevelDone\":{{\"gameSeconds\":{firstLevelGameSeconds:0.###},\"processSeconds\":{firstLevelProcessSeconds:0.####}}}," +
             $"\"frameMs\":{periods.Summary()},\"framesOver17_5Ms\":{slow.Count},\"shareOver17_5Ms\":{slow.Share:0.#####}," +
             $"\"stepMs\":{steps.Summary()}{drawn},\"costMs\":{costs.Summary()}}}"));
     }

@@ -51,10 +51,10 @@ internal sealed class SkyGradient
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(0);
+        Rlgl.CheckRenderBatchLimit(4 * Columns * Rows);
+        Rlgl.Begin((int)DrawMode.Quads);
         for (var r = 0; r < Rows; r++)
         {
-            Rlgl.CheckRenderBatchLimit(4 * Columns);
-            Rlgl.Begin((int)DrawMode.Quads);
             var y0 = -1f + (2f * r / Rows);
             var y1 = -1f + (2f * (r + 1) / Rows);
             for (var c = 0; c < Columns; c++)
@@ -70,9 +70,9 @@ internal sealed class SkyGradient
                 Corner(corners[above + c + 1], x1, y1);
                 Corner(corners[above + c], x0, y1);
             }
-
-            Rlgl.End();
         }
+
+        Rlgl.End();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
