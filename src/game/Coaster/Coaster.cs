@@ -233,6 +233,11 @@ public sealed class Coaster : Component
     private bool loopRequested;
     private bool corkscrewRequested;
 
+    // The sequences that the end of the steered track stops. A loop or corkscrew is left to finish instead: stopped
+    // half way it would leave the train hanging off the pivot, or rolled, for the whole finishing run.
+    private Sequence? holderRun;
+    private Sequence? endRun;
+
     /// <summary>Hands the coaster the level's guide spline and measures it.</summary>
     public void SetSpline(SplineComputer spline)
     {
@@ -538,7 +543,7 @@ public sealed class Coaster : Component
         follow.follow = true;
         follow.followSpeed = maxForwardSpeed;
         stageStarted = true;
-        StartSequence(HolderSequence());
+        holderRun = StartSequence(HolderSequence());
         sparksVFXL?.Play();
         sparksVFXR?.Play();
         speedLinesVFX?.Play();
@@ -584,10 +589,14 @@ public sealed class Coaster : Component
         StartSequence(PerformCorkscrew());
     }
 
-    /// <summary>The steered part of the track is over: let go of the joystick and glide back to the path's centre.</summary>
+    /// <summary>
+    /// The steered part of the track is over: let go of the joystick and glide back to the path's centre. A loop or
+    /// corkscrew under way runs to its end during the finishing run, but one asked for meanwhile does not follow it.
+    /// </summary>
     private void TrackComplete()
     {
-        StopAllSequences();
+        StopSequence(holderRun);
+        StopSequence(endRun);
         loopRequested = false;
         corkscrewRequested = false;
         if (joystick is not null)
@@ -598,7 +607,7 @@ public sealed class Coaster : Component
 
         moveDir = Vector3.Zero;
         coasterComplete = true;
-        StartSequence(EndSequence());
+        endRun = StartSequence(EndSequence());
     }
 
     /// <summary>Slides the preview holder from the front of the cart to its rear and leaves a support there each time.</summary>
@@ -676,7 +685,9 @@ public sealed class Coaster : Component
         }
 
         scoreDecay = true;
-        follow.follow = true;
+
+        // A level completed while the train swung (the track's own end) keeps the train at the station.
+        follow.follow = !stageComplete;
         yield return LoopRelease;
 
         inAfterLoop = true;
@@ -699,7 +710,7 @@ public sealed class Coaster : Component
             riders[i].LoopEnded();
         }
 
-        if (loopRequested)
+        if (loopRequested && !coasterComplete)
         {
             loopRequested = false;
             StartSequence(PerformLoop());
@@ -736,7 +747,7 @@ public sealed class Coaster : Component
             riders[i].CorkScrewEnded();
         }
 
-        if (corkscrewRequested)
+        if (corkscrewRequested && !coasterComplete)
         {
             corkscrewRequested = false;
             StartSequence(PerformCorkscrew());
