@@ -225,8 +225,12 @@ public sealed class Coaster : Component
     private const float ScoreTrackDelay = 2f;
     private const float ManoeuvreHapticRate = 8f;
 
-    // A wait holds only its length, so one instance serves every loop instead of a new one per loop.
-    private static readonly WaitSeconds LoopRelease = new(LoopReleaseSeconds);
+    /// <summary>
+    /// How long a loop or corkscrew may still take once the steered track has ended: what is left of it is hurried to
+    /// end within this, so that it is over before the train reaches the station (the shortest finishing runs take
+    /// under two seconds).
+    /// </summary>
+    private const float ManoeuvreFinishSeconds = 1f;
 
     private Action<Vector2, float>? onJoystickMoved;
     private Action? onReleaseTap;
@@ -237,6 +241,9 @@ public sealed class Coaster : Component
     // half way it would leave the train hanging off the pivot, or rolled, for the whole finishing run.
     private Sequence? holderRun;
     private Sequence? endRun;
+
+    // When a manoeuvre under way must be over: set when the steered track ends, NaN while the player steers.
+    private double manoeuvresEndBy = double.NaN;
 
     /// <summary>Hands the coaster the level's guide spline and measures it.</summary>
     public void SetSpline(SplineComputer spline)
@@ -597,6 +604,11 @@ public sealed class Coaster : Component
     {
         StopSequence(holderRun);
         StopSequence(endRun);
+        if (double.IsNaN(manoeuvresEndBy))
+        {
+            manoeuvresEndBy = Time.NowAsDouble + ManoeuvreFinishSeconds;
+        }
+
         loopRequested = false;
         corkscrewRequested = false;
         if (joystick is not null)
@@ -654,6 +666,32 @@ public sealed class Coaster : Component
         }
     }
 
+    /// <summary>
+    /// How far a manoeuvre with <paramref name="left"/> seconds of its own still to run moves on this frame: the frame
+    /// time while the player steers; once the steered track has ended, enough more that it is over by
+    /// <see cref="manoeuvresEndBy"/>.
+    /// </summary>
+    private float ManoeuvreStep(float left)
+    {
+        var dt = Time.DeltaTime;
+        if (double.IsNaN(manoeuvresEndBy))
+        {
+            return dt;
+        }
+
+        var until = (float)(manoeuvresEndBy - Time.NowAsDouble) + dt;
+        return until <= dt ? MathF.Max(dt, left) : MathF.Max(dt, left * dt / until);
+    }
+
+    /// <summary>A manoeuvre begun after the steered track has ended still gets its time to end smoothly.</summary>
+    private void AllowManoeuvreTime()
+    {
+        if (!double.IsNaN(manoeuvresEndBy))
+        {
+            manoeuvresEndBy = Math.Max(manoeuvresEndBy, Time.NowAsDouble + ManoeuvreFinishSeconds);
+        }
+    }
+
     /// <summary>Stops the train and swings everything on the anchor once round the pivot, then hands it back to the follower.</summary>
     private IEnumerator PerformLoop()
     {
@@ -662,6 +700,7 @@ public sealed class Coaster : Component
             riders[i].LoopStarted();
         }
 
+        AllowManoeuvreTime();
         var follow = follower!;
         var pivot = loopPoint!;
         var anchor = coasterObjsAnchor!;
@@ -676,7 +715,7 @@ public sealed class Coaster : Component
         var duration = LoopSwingSeconds;
         while (time / duration <= 1f)
         {
-            time += Time.DeltaTime;
+            time += ManoeuvreStep(duration - time + LoopReleaseSeconds + LoopRecoverySeconds);
             targetRot.X = EngineMath.Lerp(0f, -360f, time / duration);
             targetPos.X = EngineMath.Lerp(0f, xVariance, time / duration);
             pivot.LocalPosition = targetPos;
@@ -688,7 +727,16 @@ public sealed class Coaster : Component
 
         // A level completed while the train swung (the track's own end) keeps the train at the station.
         follow.follow = !stageComplete;
-        yield return LoopRelease;
+
+        // Waited out frame by frame rather than with a wait of fixed length, so that the end of the track can cut it short.
+        var releaseEnds = Time.NowAsDouble + LoopReleaseSeconds;
+        do
+        {
+            yield return null;
+            var left = (float)(releaseEnds - Time.NowAsDouble);
+            releaseEnds -= ManoeuvreStep(left + LoopRecoverySeconds) - Time.DeltaTime;
+        }
+        while (Time.NowAsDouble + GameTime.Tolerance < releaseEnds);
 
         inAfterLoop = true;
         anchor.SetParent(follow.Transform, keepWorld: true);
@@ -697,7 +745,7 @@ public sealed class Coaster : Component
         duration = LoopRecoverySeconds;
         while (time / duration <= 1f)
         {
-            time += Time.DeltaTime;
+            time += ManoeuvreStep(duration - time);
             anchor.LocalPosition = EngineMath.Lerp(currAnchorPos, Vector3.Zero, time / duration);
             yield return null;
         }
@@ -725,6 +773,7 @@ public sealed class Coaster : Component
             riders[i].CorkScrewStarted();
         }
 
+        AllowManoeuvreTime();
         var cart = coasterCart!;
         scoreDecay = false;
         inCorkscrew = true;
@@ -733,7 +782,7 @@ public sealed class Coaster : Component
         var targetRot = cart.LocalEulerAngles;
         while (time / duration <= 1f)
         {
-            time += Time.DeltaTime;
+            time += ManoeuvreStep(duration - time);
             targetRot.Z = EngineMath.Lerp(0f, corkscrewSpins * 360f, time / duration);
             cart.LocalRotation = EngineMath.Euler(targetRot);
             yield return null;

@@ -195,13 +195,16 @@ public sealed class ManoeuvreTests
         Assert.All(duringCorkscrew, h => Assert.False(h.hingeObj!.ActiveSelf));
     }
 
-    // The steered track ends in the middle of a manoeuvre: at 2.8 s and 3.6 s of a loop (its release and its recovery;
-    // the train stands still while it swings, so it cannot reach the end then) and 1 s into a corkscrew.
+    // The steered track ends in the middle of a manoeuvre: at 2.6 s, 2.8 s and 3.6 s of a loop (its release and its
+    // recovery; the train stands still while it swings, so it cannot reach the end then) and 0.3 s and 1 s into a
+    // corkscrew. What is left of it ends within a second, at its own pace if it fits.
     [Theory]
-    [InlineData(true, 2.8f)]
-    [InlineData(true, 3.6f)]
-    [InlineData(false, 1f)]
-    public void A_manoeuvre_under_way_when_the_steered_track_ends_runs_to_its_end_in_the_finishing_run(bool loop, float cutAfter)
+    [InlineData(true, 2.6f, 3.6f)]
+    [InlineData(true, 2.8f, 3.8f)]
+    [InlineData(true, 3.6f, 4.25f)]
+    [InlineData(false, 0.3f, 1.3f)]
+    [InlineData(false, 1f, 2f)]
+    public void A_manoeuvre_under_way_when_the_steered_track_ends_is_over_within_a_second_of_the_finishing_run(bool loop, float cutAfter, float endsAt)
     {
         using var ride = new Ride().Start();
         var c = ride.Coaster;
@@ -237,10 +240,13 @@ public sealed class ManoeuvreTests
         // The finishing run at the game's own speeds, to the track's end.
         (c.minForwardSpeed, c.maxForwardSpeed, c.mainForwardSpeed) = (2f, 15f, 2f);
         float? finishedAt = null;
+        var largestMove = 0f;
         while (!c.stageComplete && time < 60f)
         {
+            var before = rig.LeadCart.Position;
             ride.Step();
             time += ride.Dt;
+            largestMove = MathF.Max(largestMove, Vector3.Distance(before, rig.LeadCart.Position));
             if (finishedAt is null && !c.inLoop && !c.inCorkscrew)
             {
                 finishedAt = time;
@@ -250,7 +256,8 @@ public sealed class ManoeuvreTests
 
         Assert.True(c.stageComplete, "the finishing run did not end");
         Assert.NotNull(finishedAt);
-        Assert.Equal(loop ? 4.25f : 2f, finishedAt.Value, 0.1f);
+        Assert.Equal(endsAt, finishedAt.Value, 0.1f);
+        Assert.True(largestMove < 0.5f, $"the cart jumped {largestMove} in one frame");
         Assert.False(c.inAfterLoop);
         Assert.Same(rig.Root.Transform, rig.Anchor.Parent);
         Assert.True(rig.Anchor.LocalPosition.Length() < 1e-3f, $"anchor at {rig.Anchor.LocalPosition}");
