@@ -37,12 +37,12 @@ public sealed partial class GameEngine : IDisposable
     // The same for the objects a destroy reaches: an OnDestroy may destroy another object before the outer one is done.
     private readonly Stack<List<SceneObject>> objectLists = new();
     private int buildDepth;
-
-    // Where a per-frame pass has got to: the component a contained fault came from.
-    private int passCursor;
     private int nextCreationIndex;
     private int holes;
     private bool disposed;
+
+    // Where a per-frame pass has got to: the component a contained fault came from.
+    private int passCursor;
 
     public GameEngine(int seed = 0, IStore? store = null)
     {
