@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Tracklayer.Engine.Audio;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Input;
@@ -12,10 +13,12 @@ namespace Tracklayer.Desktop.Audio;
 internal sealed class HostAudio : IDisposable
 {
     public const string NoDeviceMessage = "Sound: no playback device, the game plays silently.";
+    public const string DeviceMessage = "Sound: playing on the default device, 48000 Hz stereo.";
 
     private readonly GameEngine engine;
     private readonly RaylibAudioPort? port;
     private readonly StreamFeeder? feeder;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
 
     private HostAudio(GameEngine engine, RaylibAudioPort? port)
     {
@@ -52,6 +55,7 @@ internal sealed class HostAudio : IDisposable
             }
             else
             {
+                engine.Log.Info(DeviceMessage);
                 service.MarkDeviceRunning();
             }
         }
@@ -74,7 +78,10 @@ internal sealed class HostAudio : IDisposable
     }
 
     /// <summary>Refills what the device played since the last frame.</summary>
-    public void AfterStep() => feeder?.Pump();
+    public void AfterStep() => feeder?.Pump(clock.Elapsed.TotalSeconds);
+
+    /// <summary>Frames handed to the device so far.</summary>
+    public long FramesPlayed => feeder?.FramesFed ?? 0;
 
     public void Dispose() => port?.Dispose();
 }
