@@ -65,12 +65,13 @@ public sealed class RideSound : Component
 
     protected override void Start()
     {
-        service = AudioService.For(Engine);
-        if (!service.Running)
+        // No device and no file: nothing would hear the voices, so none are made (nor the mixer, if no host made it).
+        if (Engine.FindService<AudioService>() is not { Running: true } running)
         {
-            // No device and no file: nothing would hear the voices, so none are made.
             return;
         }
+
+        service = running;
 
         bank = new SoundBank();
         clatter = new ClatterTrack(bank, Mixer);
