@@ -152,7 +152,7 @@ public sealed class RideSound : Component
         }
 
         var riding = c.stageStarted && !c.stageComplete;
-        var speed = riding ? c.mainForwardSpeed : 0f;
+        var speed = riding ? ForwardSpeed(c) : 0f;
         var (gain, centre) = WindFor(speed, c.maxForwardSpeed);
         wind.Gain = gain;
         wind.Centre = centre;
@@ -163,6 +163,16 @@ public sealed class RideSound : Component
         Manoeuvres(c);
         Riders(c, dt, riding);
         Station();
+    }
+
+    /// <summary>
+    /// How fast the train goes along the path: the follower's speed while it follows (the end glide slows it though
+    /// the steering's speed runs on), the steering's speed in a loop, where the follower waits and the cart swings.
+    /// </summary>
+    private static float ForwardSpeed(Coaster c)
+    {
+        var speed = c.follower is { follow: true } f ? f.followSpeed : c.mainForwardSpeed;
+        return Math.Clamp(speed, 0f, c.maxForwardSpeed);
     }
 
     private void Clatter(Coaster c, float speed)
