@@ -6,6 +6,6 @@ namespace Tracklayer.Engine.Audio;
 /// </summary>
 public interface IAudioGenerator
 {
-    /// <summary>Adds <paramref name="left"/>.Length frames into the two channels.</summary>
-    void Render(Span<float> left, Span<float> right);
+    /// <summary>Adds <paramref name="left"/>.Length frames into the two channels; false once it has nothing more to play, and the mixer lets it go.</summary>
+    bool Render(Span<float> left, Span<float> right);
 }

@@ -67,6 +67,17 @@ public sealed class LoopVoice
     /// <summary>The level the voice has reached (not its target): what a listener hears now.</summary>
     public float CurrentGain => gain;
 
+    /// <summary>Released and faded to nothing: the mixer drops it.</summary>
+    internal bool Finished => released && gain < 1e-5f;
+
+    private bool released;
+
+    internal void Release()
+    {
+        released = true;
+        Gain = 0f;
+    }
+
     internal void Render(Span<float> left, Span<float> right)
     {
         var follow = 1f - MathF.Exp(-1f / (MathF.Max(Smoothing, 0.001f) * sampleRate));
@@ -82,7 +93,7 @@ public sealed class LoopVoice
             }
 
             age++;
-            gain += (Gain - gain) * follow;
+            gain += ((released ? 0f : Gain) - gain) * follow;
             if (gain < 1e-5f && Gain <= 0f)
             {
                 continue;

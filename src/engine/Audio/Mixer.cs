@@ -127,6 +127,13 @@ public sealed class Mixer
 
     public void RemoveLoop(LoopVoice loop) => loops.Remove(loop);
 
+    /// <summary>Lets a continuous voice fade out over its smoothing time, then removes it: no click at a scene's end.</summary>
+    public void ReleaseLoop(LoopVoice loop) => loop.Release();
+
+    public int LoopCount => loops.Count;
+
+    public int GeneratorCount => generators.Count;
+
     public void AddGenerator(IAudioGenerator generator, AudioBus bus) => generators.Add((generator, bus));
 
     public void RemoveGenerator(IAudioGenerator generator) => generators.RemoveAll(g => ReferenceEquals(g.Generator, generator));
@@ -214,18 +221,25 @@ public sealed class Mixer
 
         if (scaledRuns)
         {
-            for (var l = 0; l < loops.Count; l++)
+            for (var l = loops.Count - 1; l >= 0; l--)
             {
                 var loop = loops[l];
                 var bus = (int)loop.Bus;
                 loop.Render(scaled[2 * bus].AsSpan(0, n), scaled[(2 * bus) + 1].AsSpan(0, n));
+                if (loop.Finished)
+                {
+                    loops.RemoveAt(l);
+                }
             }
         }
 
-        for (var g = 0; g < generators.Count; g++)
+        for (var g = generators.Count - 1; g >= 0; g--)
         {
             var (generator, bus) = generators[g];
-            generator.Render(unscaled[2 * (int)bus].AsSpan(0, n), unscaled[(2 * (int)bus) + 1].AsSpan(0, n));
+            if (!generator.Render(unscaled[2 * (int)bus].AsSpan(0, n), unscaled[(2 * (int)bus) + 1].AsSpan(0, n)))
+            {
+                generators.RemoveAt(g);
+            }
         }
 
         if (duckSamples > 0)

@@ -5,8 +5,8 @@ namespace Tracklayer.Game.Sound;
 
 /// <summary>
 /// A light loop of four bars for one level: a triangle bass, a soft square arpeggio over I-V-vi-IV and a noise hat,
-/// in the level's own key and tempo (<see cref="KeyAndTempo"/>). It fades in when it starts and stays well under
-/// the ride.
+/// in the level's own key and tempo (<see cref="KeyAndTempo"/>). It fades in when it starts, out when it is let
+/// go, and stays well under the ride.
 /// </summary>
 public sealed class LevelMusic : IAudioGenerator
 {
@@ -30,6 +30,7 @@ public sealed class LevelMusic : IAudioGenerator
     private float fadeIn;
     private float leadSmooth;
     private float hatState;
+    private bool fadingOut;
 
     public LevelMusic(int levelIndex, int seed, float sampleRate = Mixer.SampleRate)
     {
@@ -68,8 +69,16 @@ public sealed class LevelMusic : IAudioGenerator
         return (261.63f * MathF.Pow(2f, semitones[i] / 12f), tempos[i]);
     }
 
-    public void Render(Span<float> left, Span<float> right)
+    /// <summary>Fades the loop out over half a second; the mixer lets it go once it is silent.</summary>
+    public void FadeOut() => fadingOut = true;
+
+    public bool Render(Span<float> left, Span<float> right)
     {
+        if (fadingOut && fadeIn <= 0f)
+        {
+            return false;
+        }
+
         for (var i = 0; i < left.Length; i++)
         {
             var step = (int)(sample / samplesPerStep);
@@ -100,13 +109,15 @@ public sealed class LevelMusic : IAudioGenerator
             hatState += 0.5f * (white - hatState);
             var hat = stepInBar % 2 == 1 ? (white - hatState) * MathF.Exp(-40f * t) * 0.25f : 0f;
 
-            fadeIn = MathF.Min(1f, fadeIn + (1f / (2f * sampleRate)));
+            fadeIn = fadingOut ? MathF.Max(0f, fadeIn - (2f / sampleRate)) : MathF.Min(1f, fadeIn + (1f / (2f * sampleRate)));
             var mono = (bass * 0.9f) + hat;
             var s = Level * fadeIn;
             left[i] += ((mono + (lead * 0.8f)) * s);
             right[i] += ((mono + (lead * 1.2f)) * s);
             sample++;
         }
+
+        return true;
     }
 
     private static float Semis(int n) => MathF.Pow(2f, n / 12f);

@@ -129,9 +129,10 @@ public sealed class RideSound : Component
             return;
         }
 
-        Mixer.RemoveLoop(wind);
-        Mixer.RemoveLoop(hiss!);
-        Mixer.RemoveGenerator(music!);
+        // Faded out, not cut: the next scene's voices start while these die away.
+        Mixer.ReleaseLoop(wind);
+        Mixer.ReleaseLoop(hiss!);
+        music!.FadeOut();
         foreach (var button in buttons)
         {
             button.onClick.RemoveListener(ReferenceEquals(button, nextButton) ? onNext! : onClick!);

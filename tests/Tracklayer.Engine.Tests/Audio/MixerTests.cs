@@ -153,12 +153,29 @@ public sealed class MixerTests
         Assert.Equal(0.5, AudioMeasure.Rms(half) / AudioMeasure.Rms(tap.Samples.ToArray()), 2);
     }
 
+    [Fact]
+    public void A_released_loop_dies_away_over_its_smoothing_and_then_leaves_the_mixer()
+    {
+        var mixer = new Mixer(2);
+        var wind = mixer.AddLoop(LoopKind.Wind, AudioBus.Ambience);
+        wind.Gain = 0.3f;
+        wind.Centre = 800f;
+        var steady = AudioMeasure.Rms(AudioMeasure.Render(mixer, 1.0).AsSpan(48000));
+
+        mixer.ReleaseLoop(wind);
+        var first = AudioMeasure.Rms(AudioMeasure.Render(mixer, 0.05));
+        Assert.InRange(first, 0.4 * steady, 1.5 * steady);
+        AudioMeasure.Render(mixer, 3.0);
+        Assert.Equal(0, mixer.LoopCount);
+        Assert.Equal(0f, AudioMeasure.Peak(AudioMeasure.Render(mixer, 0.1)));
+    }
+
     /// <summary>A steady tone for the music bus.</summary>
     private sealed class Hum : IAudioGenerator
     {
         private int n;
 
-        public void Render(Span<float> left, Span<float> right)
+        public bool Render(Span<float> left, Span<float> right)
         {
             for (var i = 0; i < left.Length; i++, n++)
             {
@@ -166,6 +183,8 @@ public sealed class MixerTests
                 left[i] += s;
                 right[i] += s;
             }
+
+            return true;
         }
     }
 }

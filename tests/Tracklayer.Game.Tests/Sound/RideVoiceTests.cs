@@ -112,6 +112,13 @@ public sealed class RideVoiceTests
         music.Render(left, right);
         var peak = left.Concat(right).Max(MathF.Abs);
         Assert.InRange(peak, 0.02f, 0.15f);
+
+        // Let go, it fades out within half a second and then tells the mixer it is done.
+        music.FadeOut();
+        var tail = new float[Mixer.SampleRate * 6 / 10];
+        Assert.True(music.Render(tail, new float[tail.Length]));
+        Assert.True(tail.AsSpan(Mixer.SampleRate / 2).ToArray().Max(MathF.Abs) < 1e-5f);
+        Assert.False(music.Render(new float[256], new float[256]));
     }
 
     /// <summary>
