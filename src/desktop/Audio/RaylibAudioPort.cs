@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tracklayer.Engine.Audio;
 
@@ -28,8 +30,10 @@ internal sealed unsafe class RaylibAudioPort : IAudioStreamPort, IDisposable
     /// <summary>Opens the default device and a playing stream on it; null when there is no device.</summary>
     public static RaylibAudioPort? TryOpen(int subBufferFrames = DefaultSubBufferFrames)
     {
-        // Raylib's own warning about a missing device is kept quiet: the host says it once, in its own words.
+        // Raylib's own warning about a missing device is kept quiet, and so is alsa-lib's account of every card it looked
+        // for: the host says it once, in its own words.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var quietAlsa = AlsaErrors.Silence();
         try
         {
             Raylib.InitAudioDevice();
@@ -51,6 +55,11 @@ internal sealed unsafe class RaylibAudioPort : IAudioStreamPort, IDisposable
         }
         finally
         {
+            if (quietAlsa)
+            {
+                AlsaErrors.Restore();
+            }
+
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
     }
@@ -77,4 +86,38 @@ internal sealed unsafe class RaylibAudioPort : IAudioStreamPort, IDisposable
         Raylib.UnloadAudioStream(stream);
         Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>alsa-lib's error printer, swapped for one that says nothing while the device is looked for.</summary>
+internal static unsafe partial class AlsaErrors
+{
+    /// <summary>True when alsa-lib is there and now prints nothing.</summary>
+    public static bool Silence()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return false;
+        }
+
+        try
+        {
+            return SetHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void>)&Ignore) == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Back to alsa-lib's own printer.</summary>
+    public static void Restore() => SetHandler(IntPtr.Zero);
+
+    // The handler is variadic in C; the arguments past the format are never read, so a fixed signature serves.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Ignore(IntPtr file, int line, IntPtr function, int error, IntPtr format)
+    {
+    }
+
+    [LibraryImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static partial int SetHandler(IntPtr handler);
 }

@@ -72,6 +72,7 @@ public sealed partial class SoundRunTests
 
         Assert.True(silent.ExitCode == 0, silent.ToString());
         Assert.Single(Regex.Matches(silent.Output + silent.Error, Regex.Escape(HostAudio.NoDeviceMessage)));
+        Assert.DoesNotContain("ALSA lib", silent.Error, StringComparison.Ordinal);
         Assert.DoesNotContain(HostAudio.DeviceMessage, silent.Output, StringComparison.Ordinal);
     }
 
