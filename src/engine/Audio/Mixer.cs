@@ -71,6 +71,9 @@ public sealed class Mixer
     /// <summary>Gets every rendered frame after the limiter and before the master volume and mute: the run's mix.</summary>
     public IAudioSink? Tap { get; set; }
 
+    /// <summary>One-shots started so far.</summary>
+    public long VoicesStarted => started;
+
     /// <summary>Frames rendered so far.</summary>
     public long RenderedFrames { get; private set; }
 

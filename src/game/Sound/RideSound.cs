@@ -12,9 +12,10 @@ namespace Tracklayer.Game.Sound;
 /// </summary>
 public sealed class RideSound : Component
 {
-    /// <summary>The rail laid per sleeper: one sleeper for every sample the coaster takes (its positionDistance apart).</summary>
+    /// <summary>The ride: its speed, its rail samples (one sleeper each), its manoeuvres, riders and sparks.</summary>
     public Coaster? coaster;
 
+    /// <summary>The level's index (its music) and its cloned root (its station's confetti).</summary>
     public GameManager? manager;
 
     /// <summary>Where the screens' buttons are: each one clicks.</summary>
@@ -232,12 +233,12 @@ public sealed class RideSound : Component
             var rider = watch.Rider;
             if (rider.pukeCount > watch.Pukes)
             {
-                Play(bank!.Splats, ref lastSplat, RiderPan(i), 1f);
+                Play(bank!.Splats, ref lastSplat, RiderPan(i));
             }
 
             if (rider.fainted && !watch.Fainted)
             {
-                Play(bank!.Sighs, ref lastSigh, RiderPan(i), 1f);
+                Play(bank!.Sighs, ref lastSigh, RiderPan(i));
             }
 
             watch.Pukes = rider.pukeCount;
@@ -264,13 +265,13 @@ public sealed class RideSound : Component
 
         if (fall > dropSpeed && gaspCooldown <= 0f && !c.inLoop)
         {
-            Play(bank!.Gasps, ref lastGasp, Mixer.Random.Range(-0.4f, 0.4f), 1f);
+            Play(bank!.Gasps, ref lastGasp, Mixer.Random.Range(-0.4f, 0.4f));
             gaspCooldown = 3f;
         }
 
         if (sick > 0 && groanTimer <= 0f)
         {
-            Play(bank!.Groans, ref lastGroan, Mixer.Random.Range(-0.5f, 0.5f), 1f);
+            Play(bank!.Groans, ref lastGroan, Mixer.Random.Range(-0.5f, 0.5f));
             groanTimer = Mixer.Random.Range(1.8f, 3.2f) / MathF.Min(sick, 2);
         }
 
@@ -331,7 +332,7 @@ public sealed class RideSound : Component
         confettiPlaying = playing;
     }
 
-    private void Play(SoundPatch[] variants, ref int last, float pan, float gain)
+    private void Play(SoundPatch[] variants, ref int last, float pan)
     {
         var patch = variants[SoundBank.Pick(variants.Length, ref last, Mixer.Random)];
         var pitch = Mixer.Random.Range(0.94f, 1.07f);
@@ -341,7 +342,6 @@ public sealed class RideSound : Component
             PitchEnd = patch.PitchEnd * pitch,
             PanStart = pan,
             PanEnd = pan,
-            Gain = patch.Gain * gain,
         });
     }
 
