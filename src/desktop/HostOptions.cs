@@ -60,4 +60,7 @@ public sealed record HostOptions
 
     /// <summary>Play silently for this run, whatever the stored setting.</summary>
     public bool Mute { get; init; }
+
+    /// <summary>A replay may write its starting progress over the progress saved in a given data folder.</summary>
+    public bool OverwriteProgress { get; init; }
 }

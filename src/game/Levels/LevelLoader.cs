@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.Rendering;
+using Tracklayer.Engine.Resources;
 
 namespace Tracklayer.Game.Levels;
 
@@ -187,20 +188,19 @@ public static class LevelLoader
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                faults.Add(new LevelFault(displayName, "(file)", "missing"));
-                return null;
-            }
-
-            if (info.Length > MaxFileBytes)
-            {
-                faults.Add(new LevelFault(displayName, "(file)", $"is {info.Length} bytes, more than the {MaxFileBytes} a level may have"));
-                return null;
-            }
-
-            return File.ReadAllText(path);
+            // Only a regular file, and no more of it than a level may have: a named pipe would hang the start and a
+            // link to a device would pass a size check (its size reads 0) and then never end.
+            return RegularFile.ReadAllText(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            faults.Add(new LevelFault(displayName, "(file)", "missing"));
+            return null;
+        }
+        catch (FileRefusedException e)
+        {
+            faults.Add(new LevelFault(displayName, "(file)", e.Message));
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -347,7 +347,7 @@ public static class LevelLoader
             }
             else if (!pictureExists(key))
             {
-                r.Fault(field, $"the picture \"{key}\" is missing");
+                r.Fault(field, $"the picture \"{RegularFile.Shorten(key)}\" is missing");
             }
             else
             {
