@@ -67,6 +67,8 @@ public class CommandLineTests
         { "--record", "data2/prefs.db", false },
         { "--record", "elsewhere/ride.jsonl", false },
         { "--screenshot", "shot.png", false },
+        { "--audio-out", "link/ride.wav", true },
+        { "--audio-out", "data2/ride.wav", false },
     };
 
     [Theory]
