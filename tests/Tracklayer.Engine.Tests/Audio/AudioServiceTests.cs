@@ -63,7 +63,8 @@ public sealed class AudioServiceTests
         Assert.Equal(0.25f, again.Mixer.GetVolume(AudioBus.Music));
         Assert.Equal(0f, again.Mixer.GetVolume(AudioBus.Ambience));
         Assert.True(again.Mixer.Muted);
-        var fresh = AudioService.For(new GameEngine(3));
+        using var third = new GameEngine(3);
+        var fresh = AudioService.For(third);
         fresh.LoadSettings(new MemoryStore());
         Assert.False(fresh.Mixer.Muted);
         Assert.Equal(1f, fresh.Mixer.MasterVolume);

@@ -8,12 +8,14 @@ using Tracklayer.Engine.UI;
 
 namespace Tracklayer.Engine.Tests.Core;
 
-public sealed class CallbackFaultTests
+public sealed class CallbackFaultTests : IDisposable
 {
     private readonly GameEngine engine = new();
     private readonly CaptureLogSink log = new();
 
     public CallbackFaultTests() => engine.Log.AddSink(log);
+
+    public void Dispose() => engine.Dispose();
 
     /// <summary>Each way the engine calls a component, and the callback's name in the log.</summary>
     public static TheoryData<string, string> Callbacks => new()
