@@ -6,7 +6,8 @@ namespace Tracklayer.Game;
 
 /// <summary>
 /// The rail where the laid rail cannot be: a lead-in under the standing train at the level start, on its own posts,
-/// and the sliding support under the lead cart shown only while the train rolls. The coaster lays its rail from the
+/// and the sliding support under the lead cart shown only while the player steers (from the level start to the end
+/// of the steered part, where the train glides into the station). The coaster lays its rail from the
 /// lead cart's rear point on, so without the lead-in the trailing carts would stand on nothing; and a support
 /// resting at the front of the cart, ahead of the rail, reads as a lone sleeper on a post.
 /// </summary>
@@ -32,7 +33,7 @@ public sealed class RailEnds : Component
         LayLeadIn(c);
         c.holderObj?.SceneObject.SetActive(false);
         GameEvents.Receive<GameEvents.LevelStart>()!.Subscribe(_ => c.holderObj?.SceneObject.SetActive(true));
-        GameEvents.Receive<GameEvents.LevelComplete>()!.Subscribe(_ => c.holderObj?.SceneObject.SetActive(false));
+        GameEvents.Receive<GameEvents.RollerCoasterComplete>()!.Subscribe(_ => c.holderObj?.SceneObject.SetActive(false));
     }
 
     /// <summary>

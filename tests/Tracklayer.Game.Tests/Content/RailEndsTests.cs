@@ -41,7 +41,7 @@ public sealed class RailEndsTests
     }
 
     [Fact]
-    public void The_sliding_support_shows_only_while_the_train_rolls()
+    public void The_sliding_support_shows_only_while_the_player_steers()
     {
         using var ride = new Ride();
         var preview = ride.Rig.PreviewHolder.SceneObject;
@@ -50,9 +50,9 @@ public sealed class RailEndsTests
         GameEvents.Publish(new GameEvents.LevelStart(0));
         ride.StepSeconds(1f);
         Assert.True(preview.ActiveSelf, "rolling");
-        GameEvents.Publish(new GameEvents.LevelComplete());
+        GameEvents.Publish(new GameEvents.RollerCoasterComplete());
         ride.Step();
-        Assert.False(preview.ActiveSelf, "stopped at the station");
+        Assert.False(preview.ActiveSelf, "gliding into the station");
     }
 
     [Fact]
