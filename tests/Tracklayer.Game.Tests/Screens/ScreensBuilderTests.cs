@@ -49,6 +49,7 @@ public sealed class ScreensBuilderTests : IDisposable
     [InlineData(540, 960)]
     [InlineData(1080, 2400)]
     [InlineData(1280, 1024)]
+    [InlineData(1920, 1080)]
     public void The_HUD_lays_out_bar_on_top_meter_below_it_and_the_buttons_in_the_bottom_corners_with_the_hints_over_them(int width, int height)
     {
         rig.Dispose();
