@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Tracklayer.Desktop.Audio;
 using Tracklayer.Desktop.Rendering;
 using Tracklayer.Desktop.Replay;
 using Tracklayer.Desktop.UI;
@@ -74,6 +75,7 @@ internal sealed class DesktopHost
     private int Loop(HostFonts fonts, SceneRenderer scene, UiRenderer ui, PortraitView portrait)
     {
         engine.Scenes.LoadImmediately(GameSetup.FirstScene(engine, options));
+        using var audio = HostAudio.Start(engine, options, window: true);
         var session = new GameSession(engine, options, Console.Out);
         var habits = new PlayerHabits(engine, options, error);
         var monkey = options.Monkey ? new Tracklayer.Game.MonkeyPlayer(engine, session.Watcher, engine.Random.CurrentSeed) { PausesByItself = false } : null;
@@ -116,8 +118,10 @@ internal sealed class DesktopHost
             session.BeforeStep();
             monkey?.Feed();
             habits.BeforeStep(engine.Input.PointerHeld);
+            audio.BeforeStep();
 
             engine.Step(dt);
+            audio.AfterStep();
             tape.AfterStep(engine, dt);
             session.AfterStep();
             if (session.Done)
