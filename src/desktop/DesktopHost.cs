@@ -42,13 +42,17 @@ internal sealed class DesktopHost
     public static int Run(GameEngine engine, HostOptions options, TextWriter error, InputTape? tape = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Opened hidden: the monitor's size is known only once the window exists, and it shows once it fits.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("error: the window could not be opened (see the messages above). Try --headless, or run under xvfb-run -a.");
             return Launcher.Failure;
         }
+
+        WindowFit.FitFirstWindow();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         try
         {

@@ -202,7 +202,7 @@ internal static class HostCommandLine
     {
         var root = new RootCommand(
             "Tracklayer: steer the lead cart and lay the rail behind it.\n" +
-            "Opens a 540 x 960 window and runs until it is closed. With --headless there is no window and the run\n" +
+            "Opens a portrait window as tall as the monitor allows and runs until it is closed. With --headless there is no window and the run\n" +
             "stops after --frames N frames or --levels N completed levels (or sooner, if the game quits); a headless run\n" +
             "with neither is refused, since nothing else would end it.\n" +
             "Exit codes: 0 done, 1 the game could not run (no display, data folder in use), 2 a mistake on the command line.");
