@@ -22,10 +22,10 @@ public sealed class Autoplayer
     private const float SickZone = 0.77f;
 
     /// <summary>The meter's reading under which the player steers again after a rest.</summary>
-    private const float CalmEnough = 0.58f;
+    private const float CalmEnough = 0.64f;
 
     /// <summary>The meter's reading under which the player dares a loop or a corkscrew (each lifts it by an eighth).</summary>
-    private const float DaringEnough = 0.58f;
+    private const float DaringEnough = 0.6f;
 
     private readonly GameEngine engine;
     private readonly GameWatcher watcher;
@@ -180,12 +180,14 @@ public sealed class Autoplayer
         var wary = Math.Clamp((mood - 0.55f) / 0.17f, 0f, 1f);
         // After a rest the thumb goes back to the stick, unless the needle is still high. A climb is followed by the
         // swoop it was made for; after a swoop the train is let run while the cart settles, still gaining speed.
-        resting = resting ? mood > CalmEnough : climbed ? mood > 0.66f : random.Value < 0.45f + (0.55f * wary);
+        // A loop or corkscrew that is due waits for the needle to come down to where the player dares one.
+        var saving = now >= nextManoeuvreAt && mood > DaringEnough;
+        resting = saving || (resting ? mood > CalmEnough : climbed ? mood > 0.66f : random.Value < 0.35f + (0.65f * wary));
         if (resting)
         {
             // A look at the scenery now and then; a long breather once the needle nears the green.
             var pause = random.Value < 0.12f ? random.Range(2.5f, 4f) : random.Range(0.6f, 1.6f);
-            strokeEndsAt = now + pause + (2f * wary);
+            strokeEndsAt = now + pause + (1f * wary);
             return;
         }
 

@@ -184,8 +184,9 @@ public static class RiderAnimation
         var lean = EngineMath.Clamp01(t * 6f) * EngineMath.Clamp01((1f - t) * 4f);
         return new RiderPose.Pose
         {
-            body = new Vector3(16f * lean, yaw * 0.3f * lean, -yaw * 0.25f * lean),
-            head = new Vector3(HeadUp + (16f * lean), yaw * 0.6f * lean, 0f),
+            // Leaning out over the side rather than down into the cart, so the face stays above the cart's front.
+            body = new Vector3(5f * lean, yaw * 0.2f * lean, -yaw * 0.3f * lean),
+            head = new Vector3(HeadUp + (5f * lean), yaw * 0.45f * lean, -yaw * 0.15f * lean),
             armLeft = new Vector3(-50f, 0f, 30f),
             armRight = new Vector3(-50f, 0f, -30f),
             mouthOpen = lean,

@@ -18,12 +18,16 @@ public sealed class RiderFigure
     public const float ShoulderHeight = 0.52f;
 
     /// <summary>Height of the head's centre above the seat.</summary>
-    public const float HeadHeight = 0.84f;
+    public const float HeadHeight = 0.9f;
 
     /// <summary>Radius of the head; the face's features sit on its front.</summary>
     public const float HeadRadius = 0.27f;
 
     private static readonly Color SkinTone = new(1f, 0.8f, 0.64f);
+    // How far the face plate stands off the head: clear of the head's own facets, so that neither shows through.
+    private const float PlateLift = 0.009f;
+
+    private static readonly Color FaceTone = new(0.97f, 0.79f, 0.64f);
     private static readonly Color HairTone = new(0.3f, 0.19f, 0.12f);
     private static readonly Color InkTone = new(0.07f, 0.06f, 0.09f);
     private static readonly Color EyeWhite = new(0.96f, 0.96f, 0.94f);
@@ -37,7 +41,7 @@ public sealed class RiderFigure
     // The same for every rider of every scene and never changed: made once, shared by all.
     private static readonly Lazy<Mesh[]> Shapes = new(() =>
     [
-        RoundBody(), SlimBody(), BlockBody(), Head(), Hair(), Meshes.Capsule(0.075f, 0.44f, 8, 2), Meshes.Sphere(0.085f, 1, SkinTone),
+        RoundBody(), SlimBody(), BlockBody(), Head(), Hair(), Meshes.Capsule(0.075f, 0.44f, 8, 2), Meshes.Sphere(0.085f, 1, SkinTone), FacePlate(),
     ]);
 
     private static readonly Lazy<Mesh[]> EyeShapes = new(() => [.. Enum.GetValues<RiderPose.Eyes>().Select(EyesMesh)]);
@@ -53,6 +57,7 @@ public sealed class RiderFigure
     private readonly Mesh[] bodies;
     private readonly Mesh head;
     private readonly Mesh hair;
+    private readonly Mesh facePlate;
     private readonly Mesh arm;
     private readonly Mesh hand;
 
@@ -67,6 +72,7 @@ public sealed class RiderFigure
         bodies = [shapes[0], shapes[1], shapes[2]];
         head = shapes[3];
         hair = shapes[4];
+        facePlate = shapes[7];
         arm = shapes[5];
         hand = shapes[6];
     }
@@ -116,9 +122,10 @@ public sealed class RiderFigure
         var headPart = Part(engine, "Head", body, new Vector3(0f, HeadHeight, 0f));
         var face = Draw(headPart.SceneObject, head, look.Skin);
         Draw(Part(engine, "Hair", headPart, Vector3.Zero).SceneObject, hair, look.Skin);
+        var faceFront = Draw(Part(engine, "Face", headPart, Vector3.Zero).SceneObject, facePlate, faceInk);
         var eyesPart = Part(engine, "Eyes", headPart, Vector3.Zero);
         Draw(eyesPart.SceneObject, EyeShapes.Value[0], faceInk);
-        var mouthPart = Part(engine, "Mouth", headPart, OnFace(MouthAt, 0f));
+        var mouthPart = Part(engine, "Mouth", headPart, OnFace(MouthAt, PlateLift));
         mouthPart.LocalRotation = Facing(MouthAt);
         Draw(mouthPart.SceneObject, MouthShapes.Value[0], faceInk);
 
@@ -150,6 +157,7 @@ public sealed class RiderFigure
         pose.armRight = armRight;
         pose.mouth = mouthPart;
         pose.face = face;
+        pose.faceFront = faceFront;
         pose.eyeFilter = eyesPart.SceneObject.GetComponent<MeshFilter>();
         pose.mouthFilter = mouthPart.SceneObject.GetComponent<MeshFilter>();
         pose.eyeMeshes = EyeShapes.Value;
@@ -219,6 +227,43 @@ public sealed class RiderFigure
         return b.ToMesh("Head");
     }
 
+    /// <summary>
+    /// The front of the head, drawn unlit over the lit skin: whichever side the sun shines from, the face the camera
+    /// looks at stays light and its features dark on it.
+    /// </summary>
+    private static Mesh FacePlate()
+    {
+        const int Rings = 5;
+        const int Sides = 16;
+        const float Spread = 62f * MathF.PI / 180f;
+        var b = new MeshBuilder { Color = FaceTone };
+        var r = HeadRadius + PlateLift;
+        Vector3 At(int ring, int side)
+        {
+            var polar = Spread * ring / Rings;
+            var around = MathF.Tau * side / Sides;
+            return new Vector3(MathF.Sin(polar) * MathF.Cos(around), MathF.Sin(polar) * MathF.Sin(around), MathF.Cos(polar)) * r;
+        }
+
+        for (var ring = 0; ring < Rings; ring++)
+        {
+            for (var side = 0; side < Sides; side++)
+            {
+                var a = At(ring, side);
+                var c = At(ring + 1, side);
+                var d = At(ring + 1, side + 1);
+                b.AddTriangle(a, c, d, a + c + d);
+                if (ring > 0)
+                {
+                    var e = At(ring, side + 1);
+                    b.AddTriangle(a, d, e, a + d + e);
+                }
+            }
+        }
+
+        return b.ToMesh("FacePlate");
+    }
+
     /// <summary>A cap of hair on the crown and the back of the head, leaving the forehead and the face bare.</summary>
     private static Mesh Hair()
     {
@@ -236,12 +281,12 @@ public sealed class RiderFigure
             switch (shape)
             {
                 case RiderPose.Eyes.Open:
-                    Dot(b, at, 0.05f, 0.058f, EyeWhite, 0.002f);
-                    Dot(b, at + new Vector2(-0.006f * side, -0.008f), 0.027f, 0.03f, InkTone, 0.012f);
+                    Dot(b, at, 0.05f, 0.058f, EyeWhite, PlateLift + 0.003f);
+                    Dot(b, at + new Vector2(-0.006f * side, -0.008f), 0.027f, 0.03f, InkTone, PlateLift + 0.012f);
                     break;
                 case RiderPose.Eyes.Wide:
-                    Dot(b, at + new Vector2(0f, 0.008f), 0.062f, 0.072f, EyeWhite, 0.002f);
-                    Dot(b, at + new Vector2(0f, 0.006f), 0.021f, 0.021f, InkTone, 0.014f);
+                    Dot(b, at + new Vector2(0f, 0.008f), 0.062f, 0.072f, EyeWhite, PlateLift + 0.003f);
+                    Dot(b, at + new Vector2(0f, 0.006f), 0.021f, 0.021f, InkTone, PlateLift + 0.014f);
 
                     // Brows raised, their inner ends higher: fright.
                     Bar(b, at + new Vector2(0f, 0.1f), 0.09f, 0.022f, 18f * side, InkTone);
@@ -273,7 +318,7 @@ public sealed class RiderFigure
         switch (shape)
         {
             case RiderPose.Mouth.Smile:
-                Stroke(b, [new(-0.075f, 0.022f), new(-0.04f, -0.008f), new(0f, -0.016f), new(0.04f, -0.008f), new(0.075f, 0.022f)], 0.02f, InkTone);
+                Stroke(b, [new(-0.075f, 0.022f), new(-0.04f, -0.008f), new(0f, -0.016f), new(0.04f, -0.008f), new(0.075f, 0.022f)], 0.026f, InkTone);
                 break;
             case RiderPose.Mouth.Grin:
                 Flat(b, new Vector2(0f, -0.006f), 0.085f, 0.05f, MouthTone, 0f, 0.002f);
@@ -305,7 +350,7 @@ public sealed class RiderFigure
     private static void Bar(MeshBuilder b, Vector2 at, float length, float width, float degrees, Color color) =>
         b.AddMesh(
             Meshes.Box(new Vector3(length, width, 0.012f), color),
-            Matrix4x4.CreateRotationZ(degrees * MathF.PI / 180f) * Matrix4x4.CreateFromQuaternion(Facing(at)) * Matrix4x4.CreateTranslation(OnFace(at, 0.006f)));
+            Matrix4x4.CreateRotationZ(degrees * MathF.PI / 180f) * Matrix4x4.CreateFromQuaternion(Facing(at)) * Matrix4x4.CreateTranslation(OnFace(at, PlateLift + 0.006f)));
 
     /// <summary>A flat rounded patch in a part's own frame (no curve: the mouth part already sits on the face).</summary>
     private static void Flat(MeshBuilder b, Vector2 at, float halfWidth, float halfHeight, Color color, float degrees, float lift) =>

@@ -27,6 +27,9 @@ public sealed class RiderPose : Component
     /// <summary>The face's renderer, tinted towards <see cref="sickColor"/> by <see cref="sickness"/>.</summary>
     public Renderer? face;
 
+    /// <summary>A second skin of the face (its front, say) tinted together with <see cref="face"/>.</summary>
+    public Renderer? faceFront;
+
     /// <summary>The face's colour when it is well.</summary>
     public Color wellColor = Color.White;
 
@@ -75,9 +78,18 @@ public sealed class RiderPose : Component
         }
 
         var tint = EngineMath.Lerp(sickness, pose.sickness, weight);
-        if (face is not null && tint != sickness)
+        if (tint != sickness)
         {
-            face.material.Color = Color.Lerp(wellColor, sickColor, tint);
+            var color = Color.Lerp(wellColor, sickColor, tint);
+            if (face is not null)
+            {
+                face.material.Color = color;
+            }
+
+            if (faceFront is not null)
+            {
+                faceFront.material.Color = color;
+            }
         }
 
         sickness = tint;
@@ -105,6 +117,11 @@ public sealed class RiderPose : Component
         if (face is not null)
         {
             _ = face.material;
+        }
+
+        if (faceFront is not null)
+        {
+            _ = faceFront.material;
         }
     }
 

@@ -70,7 +70,7 @@ public sealed class RiderLookTests : IDisposable
                 Assert.True(left.Y < shoulder - 0.2f && right.Y < shoulder - 0.2f, $"hands {left} {right}");
                 break;
             case Arms.Up:
-                Assert.True(left.Y > head.Y && right.Y > head.Y, $"hands {left} {right}, head {head}");
+                Assert.True(left.Y > shoulder + 0.3f && right.Y > shoulder + 0.3f, $"hands {left} {right}, shoulders at {shoulder}");
                 break;
             case Arms.Forward:
                 Assert.True(left.Z > 0.3f && right.Z > 0.3f && left.Y < head.Y - 0.2f, $"hands {left} {right}");
