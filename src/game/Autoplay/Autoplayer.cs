@@ -7,8 +7,8 @@ namespace Tracklayer.Game;
 /// <summary>
 /// A built-in player for unattended runs. It plays through the real input path: each frame it decides where the
 /// primary pointer is and whether it is held, exactly as a mouse would report it, and the game reacts as to a person.
-/// It taps to start, steers with short, smooth pushes and pauses that grow as the mood meter nears the sick zone, uses the loop and corkscrew buttons when they unlock, and
-/// presses Next.
+/// It taps to start, steers with short, smooth pushes and pauses that grow as the mood meter nears the sick zone, uses
+/// the loop and corkscrew buttons once they have unlocked and the riders are calm enough, and presses Next.
 /// </summary>
 public sealed class Autoplayer
 {
@@ -169,15 +169,16 @@ public sealed class Autoplayer
     }
 
     /// <summary>
-    /// Picks what the thumb does next, as a person who watches the train and the mood meter would: short pushes
-    /// towards a spot of the box that looks good (back towards the middle when the cart is near an edge), and lets go
-    /// more often and for longer the nearer the needle comes to the sick zone.
+    /// Picks what the thumb does next, as a person who watches the train and the mood meter would: short pushes to a
+    /// spot well inside the box (swooping down for speed and back up), and letting go more often and for longer the
+    /// nearer the needle comes to the sick zone.
     /// </summary>
     private void Plan(double now, int width, int height, Coaster coaster)
     {
         // What the meter shows.
         var mood = Mood(coaster);
         var wary = Math.Clamp((mood - 0.55f) / 0.17f, 0f, 1f);
+
         // After a rest the thumb goes back to the stick, unless the needle is still high. A climb is followed by the
         // swoop it was made for; after a swoop the train is let run while the cart settles, still gaining speed.
         // A loop or corkscrew that is due waits for the needle to come down to where the player dares one.
@@ -187,11 +188,12 @@ public sealed class Autoplayer
         {
             // A look at the scenery now and then; a long breather once the needle nears the green.
             var pause = random.Value < 0.12f ? random.Range(2.5f, 4f) : random.Range(0.6f, 1.6f);
-            strokeEndsAt = now + pause + (1f * wary);
+            strokeEndsAt = now + pause + wary;
             return;
         }
 
         var reach = Math.Min(width, height) * 0.16f;
+
         // Swoops: down from high up for the speed, back up when low, with a sideways drift either way.
         var from = new Vector2(coaster.movePos.X, coaster.movePos.Y);
         var dive = from.Y > -0.2f * coaster.yLimit ? random.Value < 0.85f : random.Value < 0.1f;

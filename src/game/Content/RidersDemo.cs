@@ -104,14 +104,16 @@ public sealed class RidersDemoDirector : Component
 
     public Shown[] states = [];
 
+    private Animator?[] anims = [];
     private float vomitTimer;
     private int vomitSide;
 
     protected override void Start()
     {
+        anims = [.. riders.Select(r => r.GetComponent<Animator>())];
         for (var i = 0; i < riders.Length; i++)
         {
-            if (riders[i].GetComponent<Animator>() is not { } anim)
+            if (anims[i] is not { } anim)
             {
                 continue;
             }
@@ -143,9 +145,9 @@ public sealed class RidersDemoDirector : Component
             vomitSide = (vomitSide + 1) % RiderAnimation.PukeYaw.Length;
         }
 
-        for (var i = 0; i < riders.Length; i++)
+        for (var i = 0; i < anims.Length; i++)
         {
-            if (riders[i].GetComponent<Animator>() is not { } anim)
+            if (anims[i] is not { } anim)
             {
                 continue;
             }
