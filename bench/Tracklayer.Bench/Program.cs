@@ -4,7 +4,7 @@ namespace Tracklayer.Bench;
 
 /// <summary>
 /// Benchmarks of the engine and the game, one mode per argument: frame-loop (the default), sim, alloc, memory, render,
-/// startup and moods. Any other arguments go to the BenchmarkDotNet suites (for example --filter *).
+/// startup, manoeuvre-ends and moods. Any other arguments go to the BenchmarkDotNet suites (for example --filter *).
 /// </summary>
 public static class Program
 {
@@ -21,6 +21,8 @@ public static class Program
                 return GameBenches.Alloc();
             case "memory":
                 return GameBenches.Memory();
+            case "manoeuvre-ends":
+                return ManoeuvreEnds.Run(args.Skip(1).ToArray());
             case "render":
                 return ProcessBenches.Render(args.Skip(1).ToArray());
             case "startup":

@@ -111,10 +111,19 @@ internal static class HostCommandLine
 
     private static readonly Option<string?> Replay = new("--replay")
     {
-        Description = "Play the input recorded in FILE instead of live input, with its seed and frame times, from the level progress it was recorded from (written over the data folder's); the run ends with the recording.",
+        Description = "Play the input recorded in FILE instead of live input, with its seed and frame times, from the level progress it was recorded from; the run ends with the recording. " +
+            "It plays in a temporary data folder, removed afterwards; with --data-dir it plays there and keeps what it stored, and a folder that holds progress also needs --overwrite-progress.",
         HelpName = "FILE",
         CustomParser = ParseFilePath,
     };
+
+    private static readonly Option<bool> OverwriteProgress = new("--overwrite-progress")
+    {
+        Description = "Let --replay write its starting progress over the progress saved in --data-dir.",
+    };
+
+    /// <summary>The flags that write a file of the user's choosing: none may write into a data folder.</summary>
+    private static readonly Option<string?>[] OutputOptions = [Screenshot, Record];
 
     private static readonly RootCommand Root = BuildRoot();
 
@@ -167,6 +176,7 @@ internal static class HostCommandLine
             Autoplay = result.GetValue(Autoplay) || result.GetValue(Monkey),
             RecordPath = result.GetValue(Record),
             ReplayPath = result.GetValue(Replay),
+            OverwriteProgress = result.GetValue(OverwriteProgress),
         };
         return new CommandLineOutcome(options, 0);
     }
@@ -198,6 +208,7 @@ internal static class HostCommandLine
         root.Options.Add(Monkey);
         root.Options.Add(Record);
         root.Options.Add(Replay);
+        root.Options.Add(OverwriteProgress);
         root.Validators.Add(CheckCombination);
         return root;
     }
@@ -213,6 +224,24 @@ internal static class HostCommandLine
                 {
                     command.AddError($"--replay '{ValueOf(replay)}' plays the recorded input, seed and frame times; it cannot be used with {other.Name}.");
                 }
+            }
+        }
+
+        if (command.GetResult(OverwriteProgress) is { Implicit: false } && (replay is null || command.GetResult(DataDir) is not { Implicit: false }))
+        {
+            command.AddError("--overwrite-progress only lets --replay FILE write over the progress in --data-dir DIR; give both, or leave it out.");
+        }
+
+        // The player's own folder is guarded even when the run uses another: that is where a saved game lives.
+        // Read from the tokens: a value that failed its own parsing has said so already.
+        var dataDir = command.GetResult(DataDir) is { Implicit: false } givenDir ? ValueOf(givenDir) : DataFolder.Default;
+        string[] dataFolders = dataDir.Trim().Length > 0 ? [dataDir, DataFolder.Default] : [DataFolder.Default];
+        foreach (var output in OutputOptions)
+        {
+            if (command.GetResult(output) is { Implicit: false } given && ValueOf(given) is { Length: > 0 } path
+                && OutputPaths.Refusal(output.Name, path, dataFolders) is { } refusal)
+            {
+                given.AddError(refusal);
             }
         }
 

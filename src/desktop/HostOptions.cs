@@ -54,4 +54,7 @@ public sealed record HostOptions
 
     /// <summary>Play this recorded input back instead of live input, with the recorded seed, frame times and starting progress.</summary>
     public string? ReplayPath { get; init; }
+
+    /// <summary>A replay may write its starting progress over the progress saved in a given data folder.</summary>
+    public bool OverwriteProgress { get; init; }
 }

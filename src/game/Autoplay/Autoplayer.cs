@@ -39,7 +39,11 @@ public sealed class Autoplayer
     private double strokeEndsAt;
     private bool resting;
     private bool climbed;
-    private Button? clicking;
+
+    // A click in progress is held as the point it presses, not as the button: the release comes a frame later, and by
+    // then the button may be gone (the careless player's own Next can reload the scene in between).
+    private bool clicking;
+    private Vector2 clickAt;
     private int clickFrames;
     private double nextManoeuvreAt;
     private double endShownAt = double.NaN;
@@ -66,22 +70,28 @@ public sealed class Autoplayer
         var width = engine.Screen.Width;
         var height = engine.Screen.Height;
 
-        if (clicking is not null)
+        if (clicking)
         {
-            // A click is a press on the button in one frame and the release in the next.
-            pointer = ScreenCentre(clicking);
+            // A click is a press on the button in one frame and the release in the next, at the same point.
+            pointer = clickAt;
             held = clickFrames == 0;
             clickFrames++;
             if (clickFrames > 1)
             {
-                clicking = null;
+                clicking = false;
             }
 
             return;
         }
 
         var coaster = watcher.Coaster;
-        if (watcher.End is { } end && end.bg.ActiveInHierarchy)
+        if (watcher.End is not { } end || !end.bg.ActiveInHierarchy)
+        {
+            // Someone else (the careless player) may have pressed Next before this player did: the next level's photo
+            // is looked at afresh.
+            endShownAt = double.NaN;
+        }
+        else
         {
             // A moment to look at the photo, as a person would, then Next.
             if (double.IsNaN(endShownAt))
@@ -234,8 +244,9 @@ public sealed class Autoplayer
 
     private void Click(Button button)
     {
-        clicking = button;
-        pointer = ScreenCentre(button);
+        clicking = true;
+        clickAt = ScreenCentre(button);
+        pointer = clickAt;
         held = true;
         clickFrames = 1;
     }
