@@ -57,6 +57,8 @@ public sealed class RiderPose : Component
     public Mouth mouthShape;
 
     private PoseTurns? turns;
+    private Skin faceSkin;
+    private Skin frontSkin;
 
     /// <summary>Blends the figure towards <paramref name="pose"/> by <paramref name="weight"/> (1 puts it there).</summary>
     public void Blend(in Pose pose, float weight)
@@ -81,15 +83,8 @@ public sealed class RiderPose : Component
         if (tint != sickness)
         {
             var color = Color.Lerp(wellColor, sickColor, tint);
-            if (face is not null)
-            {
-                face.material.Color = color;
-            }
-
-            if (faceFront is not null)
-            {
-                faceFront.material.Color = color;
-            }
+            faceSkin.Tint(face, color, tint > 0f);
+            frontSkin.Tint(faceFront, color, tint > 0f);
         }
 
         sickness = tint;
@@ -113,16 +108,8 @@ public sealed class RiderPose : Component
 
     protected override void Start()
     {
-        // The face's own copy of its material is made with the scene rather than at the first tint, mid-ride.
-        if (face is not null)
-        {
-            _ = face.material;
-        }
-
-        if (faceFront is not null)
-        {
-            _ = faceFront.material;
-        }
+        faceSkin = Skin.Of(face);
+        frontSkin = Skin.Of(faceFront);
     }
 
     private static void Wear(MeshFilter? filter, IReadOnlyList<Mesh> shapes, int index)
@@ -145,6 +132,39 @@ public sealed class RiderPose : Component
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    /// <summary>
+    /// A face's two materials: the shared one it is given, worn while it is well so that the faces of a train are drawn
+    /// together, and its own copy, made with the scene rather than at the first tint mid-ride, worn while it is tinted.
+    /// </summary>
+    private readonly struct Skin(Material well, Material own)
+    {
+        private readonly Material? well = well;
+        private readonly Material? own = own;
+
+        public static Skin Of(Renderer? renderer)
+        {
+            if (renderer?.sharedMaterial is not { } well)
+            {
+                return default;
+            }
+
+            var own = renderer.material;
+            renderer.sharedMaterial = well;
+            return new Skin(well, own);
+        }
+
+        public void Tint(Renderer? renderer, Color color, bool tinted)
+        {
+            if (renderer is null || well is null || own is null)
+            {
+                return;
+            }
+
+            own.Color = color;
+            renderer.sharedMaterial = tinted ? own : well;
+        }
+    }
 
     /// <summary>How the eyes look.</summary>
     public enum Eyes : byte

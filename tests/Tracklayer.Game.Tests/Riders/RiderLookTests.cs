@@ -51,7 +51,7 @@ public sealed class RiderLookTests : IDisposable
         // What is drawn, not only what the pose says.
         Assert.Same(RiderFigure.EyeMeshes[(int)eyes], pose.eyeFilter!.sharedMesh);
         Assert.Same(RiderFigure.MouthMeshes[(int)mouth], pose.mouthFilter!.sharedMesh);
-        var tint = pose.face!.material.Color;
+        var tint = pose.face!.GetSharedMaterial(0)!.Color;
         Assert.Equal(green, tint.g - tint.r > 0.2f);
         if (state == "fainted")
         {
