@@ -4,7 +4,8 @@ namespace Tracklayer.Bench;
 
 /// <summary>
 /// Benchmarks of the engine and the game, one mode per argument: frame-loop (the default), sim, alloc, memory, render,
-/// startup, manoeuvre-ends and moods. Any other arguments go to the BenchmarkDotNet suites (for example --filter *).
+/// startup, manoeuvre-ends and moods (sim --sound and alloc --sound render the mix as well). Any other arguments go
+/// to the BenchmarkDotNet suites (for example --filter *).
 /// </summary>
 public static class Program
 {
@@ -16,9 +17,9 @@ public static class Program
             case "frame-loop":
                 return FrameLoopHarness.Run();
             case "sim":
-                return GameBenches.Sim();
+                return GameBenches.Sim(sound: args.Contains("--sound"));
             case "alloc":
-                return GameBenches.Alloc();
+                return GameBenches.Alloc(sound: args.Contains("--sound"));
             case "memory":
                 return GameBenches.Memory();
             case "manoeuvre-ends":

@@ -16,6 +16,7 @@ public class CommandLineTests
         { ["--demo", "joystick"], new HostOptions { Demo = "joystick" } },
         { ["--headless", "--autoplay", "--levels", "3", "--stats"], new HostOptions { Headless = true, Autoplay = true, Levels = 3, Stats = true } },
         { ["--reset-progress", "--show-fps", "--validate-levels"], new HostOptions { ResetProgress = true, ShowFps = true, ValidateLevels = true } },
+        { ["--audio-out", "out/ride.WAV", "--mute"], new HostOptions { AudioOutPath = "out/ride.WAV", Mute = true } },
     };
 
     // Each fault names the flag and the value, on the line that says what went wrong.
@@ -35,6 +36,8 @@ public class CommandLineTests
         { ["--seed", "abc"], "--seed 'abc'" },
         { ["--seed", "99999999999"], "--seed '99999999999'" },
         { ["--screenshot", "out.bmp"], "--screenshot 'out.bmp'" },
+        { ["--audio-out", "ride.mp3"], "--audio-out 'ride.mp3'" },
+        { ["--audio-out", ""], "--audio-out ''" },
         { ["--data-dir", ""], "--data-dir ''" },
         { ["--demo", "nope"], "--demo 'nope'" },
         { ["--levels", "0"], "--levels '0'" },
@@ -64,6 +67,8 @@ public class CommandLineTests
         { "--record", "data2/prefs.db", false },
         { "--record", "elsewhere/ride.jsonl", false },
         { "--screenshot", "shot.png", false },
+        { "--audio-out", "link/ride.wav", true },
+        { "--audio-out", "data2/ride.wav", false },
     };
 
     [Theory]
