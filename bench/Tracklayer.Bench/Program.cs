@@ -4,8 +4,8 @@ namespace Tracklayer.Bench;
 
 /// <summary>
 /// Benchmarks of the engine and the game, one mode per argument: frame-loop (the default), sim, alloc, memory, render,
-/// startup and manoeuvre-ends (sim --sound and alloc --sound render the mix as well). Any other arguments go to the
-/// BenchmarkDotNet suites (for example --filter *).
+/// startup, manoeuvre-ends and moods (sim --sound and alloc --sound render the mix as well). Any other arguments go
+/// to the BenchmarkDotNet suites (for example --filter *).
 /// </summary>
 public static class Program
 {
@@ -28,6 +28,8 @@ public static class Program
                 return ProcessBenches.Render(args.Skip(1).ToArray());
             case "startup":
                 return ProcessBenches.Startup(args.Skip(1).ToArray());
+            case "moods":
+                return MoodProbe.Run(args.Skip(1).ToArray());
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;
