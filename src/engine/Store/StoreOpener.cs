@@ -20,7 +20,7 @@ public static class StoreOpener
     public static IStore Open(string dataFolder, EngineLog log, IReadOnlyList<StoreKey>? keys = null) => Open(dataFolder, log, WallClock, keys);
 
     /// <summary>
-    /// <see cref="Open(string, EngineLog)"/> in two steps: the folder is locked now, so that a second running copy is
+    /// <see cref="Open(string, EngineLog, IReadOnlyList{StoreKey})"/> in two steps: the folder is locked now, so that a second running copy is
     /// refused at once, and the returned call opens the database, on any thread, once.
     /// </summary>
     /// <exception cref="StoreLockedException">Another running copy of the game has the folder open.</exception>

@@ -26,7 +26,7 @@ namespace Tracklayer.Game;
 /// loop takes the camera round with the train (watched from outside, the train would leave the picture sideways
 /// while it hangs on the pivot). The chase should be brisk (a follow speed of about 8), or at full speed the camera
 /// lags so far behind its target that the steering box no longer fits the picture. The joystick and the guide spline
-/// are handed over by the scene (<see cref="Coaster.joystick"/>, <see cref="Coaster.SetSpline"/>).
+/// are handed over by the scene (<see cref="Coaster.joystick"/>, <see cref="Coaster.SetSpline(SplineComputer)"/>).
 /// </summary>
 public sealed class CoasterRig
 {
