@@ -25,8 +25,16 @@ esac
 
 cd "$root"
 dotnet tool restore > /dev/null
+mkdir -p "$root/out/mutation/$part"
 
-args=(--project "$project" --output "$root/out/mutation/$part" --reporter html --reporter json --reporter cleartext
+# The game's tests share a bus and the Instance members across a test class's cases, so Stryker's per-test coverage
+# guesses wrong there (every mutant "survived" once): each mutant runs the whole test project instead.
+coverage=perTest
+case "$part" in coaster|flow|riders) coverage=off ;; esac
+config="$root/out/mutation/$part/stryker-config.json"
+printf '{ "stryker-config": { "coverage-analysis": "%s" } }\n' "$coverage" > "$config"
+
+args=(--config-file "$config" --project "$project" --output "$root/out/mutation/$part" --reporter html --reporter json --reporter cleartext
       --concurrency "${MUTATE_CONCURRENCY:-4}")
 for glob in "${mutate[@]}"; do
     args+=(--mutate "$glob")

@@ -4,7 +4,8 @@ namespace Tracklayer.Bench;
 
 /// <summary>
 /// Benchmarks of the engine and the game, one mode per argument: frame-loop (the default), sim, alloc, memory, headless,
-/// render and startup. Any other arguments go to the BenchmarkDotNet suites (for example --filter *).
+/// render, startup, manoeuvre-ends and moods (sim --sound and alloc --sound render the mix as well). Any other
+/// arguments go to the BenchmarkDotNet suites (for example --filter *).
 /// </summary>
 public static class Program
 {
@@ -16,17 +17,21 @@ public static class Program
             case "frame-loop":
                 return FrameLoopHarness.Run();
             case "sim":
-                return GameBenches.Sim();
+                return GameBenches.Sim(sound: args.Contains("--sound"));
             case "alloc":
-                return GameBenches.Alloc();
+                return GameBenches.Alloc(sound: args.Contains("--sound"));
             case "memory":
                 return GameBenches.Memory();
+            case "manoeuvre-ends":
+                return ManoeuvreEnds.Run(args.Skip(1).ToArray());
             case "render":
                 return ProcessBenches.Render(args.Skip(1).ToArray());
             case "headless":
                 return ProcessBenches.Headless(args.Skip(1).ToArray());
             case "startup":
                 return ProcessBenches.Startup(args.Skip(1).ToArray());
+            case "moods":
+                return MoodProbe.Run(args.Skip(1).ToArray());
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

@@ -70,7 +70,8 @@ internal static class GameSetup
     /// <exception cref="StoreLockedException">Another running copy of the game holds the data folder.</exception>
     public static GameEngine CreateEngine(HostOptions options, LevelReading? reading = null)
     {
-        var engine = new GameEngine(options.Seed ?? Random.Shared.Next());
+        // A player's game logs a component that throws and plays on; the tests' engines keep rethrowing.
+        var engine = new GameEngine(options.Seed ?? Random.Shared.Next()) { Faults = FaultPolicy.Contain };
         var storeLog = new DeferredLog();
         try
         {

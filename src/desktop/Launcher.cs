@@ -1,4 +1,5 @@
 using Tracklayer.Desktop.Replay;
+using Tracklayer.Engine.Audio;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Resources;
 using Tracklayer.Engine.Store;
@@ -123,9 +124,27 @@ internal static class Launcher
             }
         }
 
+        WavWriter? sound = null;
+        if (options.AudioOutPath is { } soundPath)
+        {
+            try
+            {
+                sound = new WavWriter(soundPath);
+                AudioService.For(engine).Mixer.Tap = sound;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                recorder?.Dispose();
+                engine.Dispose();
+                error.WriteLine($"error: the sound file '{soundPath}' cannot be written: {e.Message}");
+                return Failure;
+            }
+        }
+
         // Disposing the engine commits and closes the store, however the run ends.
         using (engine)
         using (recorder)
+        using (sound)
         {
             try
             {

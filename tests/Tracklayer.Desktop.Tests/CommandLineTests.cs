@@ -19,6 +19,7 @@ public class CommandLineTests
         { ["--frame-rate", "30"], new HostOptions { FrameRate = FrameRateSetting.Fixed(30) } },
         { ["--frame-rate=60"], new HostOptions { FrameRate = FrameRateSetting.Fixed(60) } },
         { ["--frame-rate", "VSync"], new HostOptions { FrameRate = FrameRateSetting.VerticalSync } },
+        { ["--audio-out", "out/ride.WAV", "--mute"], new HostOptions { AudioOutPath = "out/ride.WAV", Mute = true } },
     };
 
     // Each fault names the flag and the value, on the line that says what went wrong.
@@ -38,6 +39,8 @@ public class CommandLineTests
         { ["--seed", "abc"], "--seed 'abc'" },
         { ["--seed", "99999999999"], "--seed '99999999999'" },
         { ["--screenshot", "out.bmp"], "--screenshot 'out.bmp'" },
+        { ["--audio-out", "ride.mp3"], "--audio-out 'ride.mp3'" },
+        { ["--audio-out", ""], "--audio-out ''" },
         { ["--data-dir", ""], "--data-dir ''" },
         { ["--demo", "nope"], "--demo 'nope'" },
         { ["--levels", "0"], "--levels '0'" },
@@ -70,6 +73,8 @@ public class CommandLineTests
         { "--record", "data2/prefs.db", false },
         { "--record", "elsewhere/ride.jsonl", false },
         { "--screenshot", "shot.png", false },
+        { "--audio-out", "link/ride.wav", true },
+        { "--audio-out", "data2/ride.wav", false },
     };
 
     [Theory]

@@ -12,7 +12,7 @@ namespace Tracklayer.Game;
 /// <summary>
 /// The coaster rig of the game scene, and the handles a scene builder or a test needs on it.
 /// <code>
-/// Coaster            follower's object: Coaster, SplineFollower, kinematic Rigidbody, BoxCollider
+/// Coaster            follower's object: Coaster, SplineFollower, kinematic Rigidbody, BoxCollider, RailEnds, TrainColours
 ///   Anchor           coasterObjsAnchor: everything that swings through a loop
 ///     LeadCart       coasterCart, with its rail points, wheel sparks, hitch and two riders
 ///     CartTarget     steering point, cartTargetOffset ahead
@@ -26,7 +26,7 @@ namespace Tracklayer.Game;
 /// loop takes the camera round with the train (watched from outside, the train would leave the picture sideways
 /// while it hangs on the pivot). The chase should be brisk (a follow speed of about 8), or at full speed the camera
 /// lags so far behind its target that the steering box no longer fits the picture. The joystick and the guide spline
-/// are handed over by the scene (<see cref="Coaster.joystick"/>, <see cref="Coaster.SetSpline"/>).
+/// are handed over by the scene (<see cref="Coaster.joystick"/>, <see cref="Coaster.SetSpline(SplineComputer)"/>).
 /// </summary>
 public sealed class CoasterRig
 {
@@ -46,6 +46,9 @@ public sealed class CoasterRig
 
     /// <summary>The point the camera target looks at: the middle of the train, a little above the seats.</summary>
     public static readonly Vector3 CameraLookAt = new(0f, 0f, -3f);
+
+    /// <summary>How briskly a trailing cart turns after the one ahead, per second.</summary>
+    public const float TrailingTurnSpeed = 20f;
 
     private static readonly Color CartBodyColor = new(0.15f, 0.24f, 0.55f);
     private static readonly Color CartDarkColor = new(0.16f, 0.16f, 0.2f);
@@ -93,6 +96,10 @@ public sealed class CoasterRig
             var cart = Cart(engine, "Cart" + i, Anchor, new Vector3(0f, 0f, -CartSpacing * i), cartMesh, figure, Riders);
             var trail = cart.SceneObject.AddComponent<CartFollower>();
             trail.target = Carts[^1].Find("Hitch");
+
+            // Brisk enough that in a corkscrew (two turns in two seconds) a cart rolls a few degrees behind the one
+            // ahead; at a slower rate it trails by most of a quarter turn and the train looks broken apart.
+            trail.turnSpeed = TrailingTurnSpeed;
             Carts.Add(cart);
         }
 
@@ -101,6 +108,12 @@ public sealed class CoasterRig
         CameraTarget = Point(engine, "CameraTarget", Anchor, CameraOffset);
         CameraTarget.LocalRotation = EngineMath.LookRotation(CameraLookAt - CameraOffset, Vector3.UnitY);
         var speedLines = CoasterEffects.SpeedLines(engine, CameraTarget);
+
+        RailEnds = Root.AddComponent<RailEnds>();
+        RailEnds.coaster = Coaster;
+        var colours = Root.AddComponent<TrainColours>();
+        colours.coaster = Coaster;
+        colours.accent = look.Accent;
 
         var c = Coaster;
         c.follower = Follower;
@@ -156,6 +169,9 @@ public sealed class CoasterRig
 
     /// <summary>Two per cart, the lead cart's first.</summary>
     public List<Rider> Riders { get; } = [];
+
+    /// <summary>The lead-in of rail under the standing train and the sliding support's showing.</summary>
+    public RailEnds RailEnds { get; }
 
     public Template RailTemplate { get; }
 
