@@ -48,7 +48,7 @@ public sealed partial class SoundRunTests
         var withDevice = Home(temp, "device", "pcm.!default { type null }");
         var noDevice = Home(temp, "none", "pcm.!default { type hw card 63 }");
         var wav = temp.Combine("played.wav");
-        var args = new[] { "--frames", "150", "--autoplay", "--seed", "3" };
+        var args = new[] { "--frames", "300", "--autoplay", "--seed", "3" };
 
         var played = HostProcess.Run(
             [.. args, "--data-dir", temp.Combine("data1"), "--audio-out", wav],
@@ -63,7 +63,7 @@ public sealed partial class SoundRunTests
         Assert.Contains(HostAudio.DeviceMessage, played.Output, StringComparison.Ordinal);
         Assert.DoesNotContain(HostAudio.NoDeviceMessage, played.Error, StringComparison.Ordinal);
 
-        // What went to the device is the file: sound, fed at the device's pace (150 frames at 30 a second is about 5 s,
+        // What went to the device is the file: sound, fed at the device's pace (300 frames at 60 a second is about 5 s,
         // with the game's start-up), not the frames' count of anything.
         var samples = ReadWav(wav);
         var seconds = samples.Length / 2 / 48000.0;
