@@ -3,8 +3,8 @@ using BenchmarkDotNet.Running;
 namespace Tracklayer.Bench;
 
 /// <summary>
-/// Benchmarks of the engine and the game, one mode per argument: frame-loop (the default), sim, alloc, memory, render
-/// and startup. Any other arguments go to the BenchmarkDotNet suites (for example --filter *).
+/// Benchmarks of the engine and the game, one mode per argument: frame-loop (the default), sim, alloc, memory, render,
+/// startup and framing (how well the camera keeps the train in the picture). Any other arguments go to the BenchmarkDotNet suites (for example --filter *).
 /// </summary>
 public static class Program
 {
@@ -25,6 +25,8 @@ public static class Program
                 return ProcessBenches.Render(args.Skip(1).ToArray());
             case "startup":
                 return ProcessBenches.Startup(args.Skip(1).ToArray());
+            case "framing":
+                return FramingProbe.Run(args.Skip(1).ToArray());
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

@@ -41,11 +41,14 @@ public sealed class CoasterRig
 
     public static readonly Vector3 RailForwardOffset = new(0f, -0.32f, 1f);
 
-    /// <summary>Where the camera target sits on the anchor: far enough ahead that the whole steering box fits the picture.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 3f, 10.5f);
+    /// <summary>Where the camera target sits on the anchor while the cart is on the guide path.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 2.5f, 11f);
 
-    /// <summary>The point the camera target looks at: the middle of the train, a little above the seats.</summary>
-    public static readonly Vector3 CameraLookAt = new(0f, 0f, -3f);
+    /// <summary>The point the camera target looks at while the cart is on the guide path: just behind the lead cart's riders.</summary>
+    public static readonly Vector3 CameraLookAt = new(0f, 0.5f, -2f);
+
+    /// <summary>How much of the lead cart's steering offset (sideways, vertical) the camera target takes on.</summary>
+    public static readonly Vector2 CameraFollow = new(0.5f, 0.8f);
 
     private static readonly Color CartBodyColor = new(0.15f, 0.24f, 0.55f);
     private static readonly Color CartDarkColor = new(0.16f, 0.16f, 0.2f);
@@ -99,7 +102,15 @@ public sealed class CoasterRig
         // Above the middle of the train, so the carts swing round it on about the same circle.
         LoopPoint = Point(engine, "LoopPoint", Root.Transform, new Vector3(0f, LoopRadius, -CartSpacing * trailingCarts * 0.5f));
         CameraTarget = Point(engine, "CameraTarget", Anchor, CameraOffset);
-        CameraTarget.LocalRotation = EngineMath.LookRotation(CameraLookAt - CameraOffset, Vector3.UnitY);
+        var framing = CameraTarget.SceneObject.AddComponent<CameraFraming>();
+        framing.cart = LeadCart;
+        framing.coaster = Coaster;
+        framing.path = Root.Transform;
+        framing.offset = CameraOffset;
+        framing.lookAt = CameraLookAt;
+        framing.follow = CameraFollow;
+        framing.lookFollow = CameraFollow;
+        framing.Place();
         var speedLines = CoasterEffects.SpeedLines(engine, CameraTarget);
 
         var c = Coaster;
