@@ -146,7 +146,7 @@ public static class FramingProbe
             if (!coaster.stageComplete && frames % SightlineEvery == 0)
             {
                 var blocker = Sightline.Blocker(camera, coaster.Transform, CartPoints(coaster, points));
-                level.View(blocker is { } b ? b.Renderer.SceneObject.Name + (b.NearPlane ? "(near_plane)" : string.Empty) : null);
+                level.View(blocker is { } b ? b.Renderer.SceneObject.Name + (b.NearPlane ? "(near_plane)" : string.Empty) : null, StationSideHidden(run.Engine));
                 if (trace && blocker is { } hit)
                 {
                     var at = hit.Renderer.Transform.Position;
@@ -178,6 +178,20 @@ public static class FramingProbe
 
         Console.WriteLine(total.Line($"framing player={player} level=all"));
         return met && run.LevelsCompleted == Levels;
+    }
+
+    /// <summary>Whether the view clearance has taken a side of the station out of the view (it should only when a loop carries the train under it).</summary>
+    private static bool StationSideHidden(GameEngine engine)
+    {
+        foreach (var renderer in Renderer.AllOf(engine))
+        {
+            if (renderer.SceneObject.Layer == ViewClearance.HiddenLayer && renderer.SceneObject.Name.StartsWith("Station", StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>What a player sees over the ride: every picture and caption of the HUD and of the hints over it.</summary>
@@ -350,9 +364,12 @@ public static class FramingProbe
 
         public Dictionary<string, int> Blockers { get; } = [];
 
-        public void View(string? blocker)
+        public int StationHidden { get; private set; }
+
+        public void View(string? blocker, bool stationHidden)
         {
             Looks++;
+            StationHidden += stationHidden ? 1 : 0;
             if (blocker is not null)
             {
                 Blocked++;
@@ -382,6 +399,7 @@ public static class FramingProbe
             Face += other.Face;
             LongestOff = Math.Max(LongestOff, other.LongestOff);
             Looks += other.Looks;
+            StationHidden += other.StationHidden;
             Blocked += other.Blocked;
             foreach (var (name, n) in other.Blockers)
             {
@@ -391,6 +409,6 @@ public static class FramingProbe
 
         public string Line(string head) => string.Create(
             CultureInfo.InvariantCulture,
-            $"{head} steeringFrames={Frames} onScreenPct={Pct(OnScreen):0.0} clearOfHudPct={Pct(Clear):0.0} facingPct={Pct(Face):0.0} longestOffFrames={LongestOff} longestOffSeconds={LongestOff * GameRun.Dt:0.00} viewsTraced={Looks} viewsBlockedPct={(Looks == 0 ? 0 : 100.0 * Blocked / Looks):0.0} mostInTheWay={(Blockers.Count == 0 ? "none" : Blockers.MaxBy(b => b.Value).Key.Replace(' ', '_'))} {(Met ? "met" : "not met")}");
+            $"{head} steeringFrames={Frames} onScreenPct={Pct(OnScreen):0.0} clearOfHudPct={Pct(Clear):0.0} facingPct={Pct(Face):0.0} longestOffFrames={LongestOff} longestOffSeconds={LongestOff * GameRun.Dt:0.00} viewsTraced={Looks} viewsBlockedPct={(Looks == 0 ? 0 : 100.0 * Blocked / Looks):0.0} mostInTheWay={(Blockers.Count == 0 ? "none" : Blockers.MaxBy(b => b.Value).Key.Replace(' ', '_'))} stationSideHiddenPct={(Looks == 0 ? 0 : 100.0 * StationHidden / Looks):0.0} {(Met ? "met" : "not met")}");
     }
 }

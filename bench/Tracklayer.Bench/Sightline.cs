@@ -17,7 +17,8 @@ internal static class Sightline
         var eye = camera.Transform.Position;
         foreach (var renderer in Renderer.AllOf(camera.Engine))
         {
-            if (renderer is not MeshRenderer || !renderer.Enabled || !renderer.SceneObject.ActiveInHierarchy || renderer.Transform.IsChildOf(train))
+            if (renderer is not MeshRenderer || !renderer.Enabled || !renderer.SceneObject.ActiveInHierarchy
+                || (camera.cullingMask & (1 << renderer.SceneObject.Layer)) == 0 || renderer.Transform.IsChildOf(train))
             {
                 continue;
             }

@@ -59,11 +59,25 @@ public sealed class CameraFraming : Component
     /// <summary>How fast the framing changes over to and back from a corkscrew's, per second.</summary>
     public float blendSpeed = 5f;
 
+    /// <summary>
+    /// Where the target draws back to once the ride is finishing (the HUD is gone, the cart glides back onto the path
+    /// and rolls into the station): far and high enough to show the platforms either side of the train.
+    /// </summary>
+    public Vector3 arrivalOffset = new(0f, 4.5f, 17f);
+
+    /// <summary>The point looked at while the train rolls into the station.</summary>
+    public Vector3 arrivalLookAt = new(0f, 0.5f, -3f);
+
+    /// <summary>How fast the framing draws back for the arrival, per second.</summary>
+    public float arrivalSpeed = 0.6f;
+
     private float corkscrewBlend;
+    private float arrivalBlend;
 
     protected override void LateUpdate()
     {
         corkscrewBlend = EngineMath.MoveTowards(corkscrewBlend, coaster is { inCorkscrew: true } ? 1f : 0f, Time.DeltaTime * blendSpeed);
+        arrivalBlend = EngineMath.MoveTowards(arrivalBlend, coaster is { coasterComplete: true } ? 1f : 0f, Time.DeltaTime * arrivalSpeed);
         Place();
     }
 
@@ -79,8 +93,9 @@ public sealed class CameraFraming : Component
         var screw = Smooth(corkscrewBlend);
         var f = Vector2.Lerp(follow, corkscrewFollow, screw);
         var l = Vector2.Lerp(lookFollow, corkscrewFollow, screw);
-        var position = offset + new Vector3(c.X * f.X, c.Y * f.Y, 0f);
-        var look = lookAt + new Vector3(c.X * l.X, c.Y * l.Y, 0f);
+        var arrival = Smooth(arrivalBlend);
+        var position = Vector3.Lerp(offset, arrivalOffset, arrival) + new Vector3(c.X * f.X, c.Y * f.Y, 0f);
+        var look = Vector3.Lerp(lookAt, arrivalLookAt, arrival) + new Vector3(c.X * l.X, c.Y * l.Y, 0f);
         var rotation = EngineMath.LookRotation(look - position, Vector3.UnitY);
         if (path is null || Transform.Parent is not { } anchor)
         {

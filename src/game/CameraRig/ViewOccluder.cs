@@ -5,25 +5,43 @@ namespace Tracklayer.Game;
 
 /// <summary>
 /// Marks scenery that may stand between the camera and the train (a support's column from an earlier stretch of the
-/// track, say): <see cref="ViewClearance"/> stops drawing its renderers while they are in the way.
+/// track, say): <see cref="ViewClearance"/> takes its renderers out of the camera's view while they are in the way. It is taken to stay
+/// where it was put.
 /// </summary>
 public sealed class ViewOccluder : Component
 {
     /// <summary>The renderers to hide, each on its own: the ones out of the way stay drawn.</summary>
     public Renderer[] renderers = [];
 
+    /// <summary>
+    /// How far its renderers reach sideways (in x and z) from this object's position: what lies further from every line
+    /// of sight is passed over without looking at its meshes. Their height is not limited (a support's column runs down
+    /// to the ground).
+    /// </summary>
+    public float reach = 1.5f;
+
+    /// <summary>How far each renderer's box must keep from a line of sight; null for the clearance's own.</summary>
+    public float? margin;
+
     /// <summary>Which of <see cref="renderers"/> the clearance has hidden, so it shows again only what it hid.</summary>
     internal bool[] hidden = [];
 
-    protected override void Awake() => All(Engine).Add(this);
+    /// <summary>The layers of <see cref="renderers"/> when they were taken in, given back when they are out of the way.</summary>
+    internal int[] layers = [];
 
-    protected override void OnDestroy() => All(Engine).Remove(this);
+    /// <summary>The clearance's frame in which it was last looked at (it may be filed in several squares).</summary>
+    internal int checkedFrame = -1;
 
-    /// <summary>The live occluders of the engine, kept by the occluders themselves.</summary>
-    internal static List<ViewOccluder> All(GameEngine engine) => engine.GetService(static _ => new Registry()).Occluders;
+    /// <summary>The meshes of <see cref="renderers"/>, found once.</summary>
+    internal MeshFilter?[] filters = [];
 
-    private sealed class Registry
+    protected override void Awake() => Of(Engine).Added.Add(this);
+
+    /// <summary>The occluders made since a clearance last took them in, kept by the occluders themselves.</summary>
+    internal static Registry Of(GameEngine engine) => engine.GetService(static _ => new Registry());
+
+    internal sealed class Registry
     {
-        public List<ViewOccluder> Occluders { get; } = [];
+        public List<ViewOccluder> Added { get; } = [];
     }
 }

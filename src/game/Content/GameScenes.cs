@@ -67,7 +67,7 @@ public static class GameScenes
         camera.fieldOfView = 50f;
         camera.nearClipPlane = 0.1f;
         camera.farClipPlane = 700f;
-        camera.cullingMask = ~(1 << JoystickBuilder.UiLayer);
+        camera.cullingMask = ~((1 << JoystickBuilder.UiLayer) | (1 << ViewClearance.HiddenLayer));
         var camCtrl = cameraObject.AddComponent<CameraController>();
         cameraObject.AddComponent<ViewClearance>().targets = [rig.LeadCart, rig.Carts[^1]];
 

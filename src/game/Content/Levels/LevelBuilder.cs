@@ -219,7 +219,11 @@ public static class LevelBuilder
         }
 
         // Only a loop just before the stop carries the train sideways under a platform; that side then steps aside.
-        building.AddComponent<ViewOccluder>().renderers = sides;
+        // The margin is half the cart's width: the sight lines run to the cart's middle, its sides are that far out.
+        var occluder = building.AddComponent<ViewOccluder>();
+        occluder.renderers = sides;
+        occluder.margin = 0.7f;
+        occluder.reach = 10.5f;
 
         (Color, Color)[] colours =
         [
