@@ -22,10 +22,12 @@ namespace Tracklayer.Game;
 ///     CameraTarget   ahead of the train, looking back at the riders; carries the speed lines
 ///   LoopPoint        the loop's pivot, LoopRadius above the middle of the train
 /// </code>
-/// The camera target rides on the anchor but not on the cart: steering moves the cart across the picture, while a
-/// loop takes the camera round with the train (watched from outside, the train would leave the picture sideways
-/// while it hangs on the pivot). The chase should be brisk (a follow speed of about 8), or at full speed the camera
-/// lags so far behind its target that the steering box no longer fits the picture. The joystick and the guide spline
+/// The camera target rides on the anchor but not on the cart: its <see cref="CameraFraming"/> carries it part of the way
+/// with the cart's steering offset, so steering moves the cart across the picture while the whole box stays inside the
+/// band between the HUD's top and bottom elements, and a loop takes the camera round with the train (watched from
+/// outside, the train would leave the picture sideways while it hangs on the pivot). The chase must be firm (a follow
+/// and turn speed of about 30), or at full speed and round a loop the camera lags so far behind its target that the
+/// train leaves the band. The joystick and the guide spline
 /// are handed over by the scene (<see cref="Coaster.joystick"/>, <see cref="Coaster.SetSpline"/>).
 /// </summary>
 public sealed class CoasterRig
