@@ -3,7 +3,8 @@
 # Passes when every run exits 0, prints no error line and completes every level it was asked for, and its peak
 # resident memory stays within the budget: at most 1.2 times the peak of a one-level run on the same seed.
 # Then the careless player (--monkey: mashing, drags, pauses, Next pressed several times) plays MONKEY_LEVELS levels
-# (default 100) on the first seed, held to the same: exit 0, no error line, every level completed.
+# (default 100) on the first seed, and MONKEY_SEED_LEVELS levels (default 20) on each of the seeds 1 to MONKEY_SEEDS
+# (default 40), each held to the same: exit 0, no error line, every level completed.
 # Usage: scripts/soak.sh [LEVELS] [SEED...]     (default: 200 levels, seeds 1 2 3 4 5)
 set -euo pipefail
 
@@ -69,6 +70,21 @@ monkey_levels="${MONKEY_LEVELS:-100}"
 run "monkey-${seeds[0]}" "${seeds[0]}" "$monkey_levels" --monkey
 echo "monkey, seed ${seeds[0]}: $summary; $stats"
 
+# Many short careless runs: the faults the careless player finds depend on the seed far more than on the length.
+monkey_seeds="${MONKEY_SEEDS:-40}"
+monkey_seed_levels="${MONKEY_SEED_LEVELS:-20}"
+monkey_failed=0
+for seed in $(seq 1 "$monkey_seeds"); do
+    before=$failed
+    failed=0
+    run "monkey-seed-$seed" "$seed" "$monkey_seed_levels" --monkey
+    if [ "$failed" -ne 0 ]; then
+        monkey_failed=$((monkey_failed + 1))
+    fi
+    failed=$((before | failed))
+done
+echo "monkey, seeds 1 to $monkey_seeds, $monkey_seed_levels levels each: $((monkey_seeds - monkey_failed)) of $monkey_seeds played through"
+
 if [ "$failed" -ne 0 ]; then
     echo "soak FAILED"
     exit 1
@@ -77,4 +93,4 @@ if [ "$over_budget" -ne 0 ]; then
     echo "soak FAILED: every run played through, but the peak memory went over ${budget}x the one-level peak"
     exit 1
 fi
-echo "soak passed: ${#seeds[@]} seeds x $levels levels, peak memory within ${budget}x the one-level peak; the careless player completed $monkey_levels levels"
+echo "soak passed: ${#seeds[@]} seeds x $levels levels, peak memory within ${budget}x the one-level peak; the careless player completed $monkey_levels levels, and $monkey_seed_levels levels on each of $monkey_seeds seeds"

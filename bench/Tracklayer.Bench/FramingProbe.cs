@@ -166,6 +166,10 @@ public static class FramingProbe
                 hudOf = run.Watcher.Hud;
                 hud.Clear();
                 CollectHud(run.Watcher, hud);
+                if (trace)
+                {
+                    TraceHud(hud);
+                }
             }
 
             var sample = Measure(camera, coaster, CartPoints(coaster, points), hud);
@@ -205,6 +209,19 @@ public static class FramingProbe
         foreach (var graphic in canvas.SceneObject.GetComponentsInChildren<Graphic>(includeInactive: true))
         {
             into.Add(graphic);
+        }
+    }
+
+    private static void TraceHud(List<Graphic> hud)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var graphic in hud)
+        {
+            if (graphic.SceneObject.ActiveInHierarchy)
+            {
+                graphic.layoutRect.GetWorldCorners(corners);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hud {graphic.SceneObject.Name.Replace(' ', '_')} {corners[0].X:0},{corners[0].Y:0}..{corners[2].X:0},{corners[2].Y:0}"));
+            }
         }
     }
 

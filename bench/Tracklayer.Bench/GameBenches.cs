@@ -15,9 +15,9 @@ public static class GameBenches
     private const int MaxFrames = Levels * 20_000;
 
     /// <summary>Game seconds per wall second over the whole run, scene loads included.</summary>
-    public static int Sim()
+    public static int Sim(bool sound = false)
     {
-        using var run = new GameRun();
+        using var run = new GameRun(sound: sound);
         var watch = Stopwatch.StartNew();
         var frames = 0;
         while (run.LevelsCompleted < Levels && frames < MaxFrames)
@@ -37,9 +37,9 @@ public static class GameBenches
     /// completion. Frames that clone a rail segment or a support are counted apart, and so are frames that start a
     /// routine (a loop or corkscrew pressed, the glide at the track's end): neither is steady play.
     /// </summary>
-    public static int Alloc()
+    public static int Alloc(bool sound = false)
     {
-        using var run = new GameRun();
+        using var run = new GameRun(sound: sound);
         long plainFrames = 0, plainBytes = 0, plainAllocating = 0, plainMax = 0;
         long cloneFrames = 0, cloneBytes = 0;
         long actionFrames = 0, actionBytes = 0, actionMax = 0;

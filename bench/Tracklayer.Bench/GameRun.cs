@@ -1,3 +1,4 @@
+using Tracklayer.Engine.Audio;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Hosting;
 using Tracklayer.Engine.Store;
@@ -16,7 +17,8 @@ public sealed class GameRun : IDisposable
 
     private readonly string dataDir;
 
-    public GameRun(int seed = 5)
+    /// <param name="sound">Render the mix by the game clock (into nothing), as a headless run with --audio-out does.</param>
+    public GameRun(int seed = 5, bool sound = false)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "tracklayer-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -39,6 +41,11 @@ public sealed class GameRun : IDisposable
         };
         Player = new Autoplayer(Engine, Watcher, Engine.Random.CurrentSeed);
         Runner = new HeadlessRunner(Engine, Dt);
+        if (sound)
+        {
+            AudioService.For(Engine).PaceByGameClock(new NullAudioSink());
+        }
+
         Runner.Load(GameScenes.LoaderScene);
     }
 

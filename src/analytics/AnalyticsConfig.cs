@@ -32,17 +32,58 @@ public static class AnalyticsConfig
     {
         ArgumentNullException.ThrowIfNull(bridge);
         ArgumentNullException.ThrowIfNull(path);
-        string json;
+        ReadInto(bridge, ReadText(path), path);
+    }
+
+    /// <summary>The most bytes the file may hold; the shipped one has under 1 KB.</summary>
+    public const int MaxBytes = 64 * 1024;
+
+    private static string ReadText(string path)
+    {
         try
         {
-            json = File.ReadAllText(path);
+            if (Directory.Exists(path))
+            {
+                throw new InvalidDataException($"{path}: the analytics configuration is a folder, not a file.");
+            }
+
+            // A pipe or a device reads as empty here, before anything opens it: opening a pipe would wait for a writer.
+            // A link is judged by what it finally leads to, not by its own size.
+            var target = File.ResolveLinkTarget(path, returnFinalTarget: true) ?? new FileInfo(path);
+            if (target is DirectoryInfo)
+            {
+                throw new InvalidDataException($"{path}: the analytics configuration is a folder, not a file.");
+            }
+
+            var size = ((FileInfo)target).Length;
+            if (size == 0)
+            {
+                throw new InvalidDataException($"{path}: the analytics configuration is empty or not a regular file.");
+            }
+
+            if (size > MaxBytes)
+            {
+                throw new InvalidDataException($"{path}: the analytics configuration is larger than {MaxBytes / 1024} KiB.");
+            }
+
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            var bytes = new byte[MaxBytes + 1];
+            var count = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+            if (count > MaxBytes)
+            {
+                throw new InvalidDataException($"{path}: the analytics configuration is larger than {MaxBytes / 1024} KiB.");
+            }
+
+            return new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true).GetString(bytes, 0, count).TrimStart('\uFEFF');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"{path}: the analytics configuration cannot be read: {e.Message}", e);
         }
-
-        ReadInto(bridge, json, path);
+        catch (System.Text.DecoderFallbackException e)
+        {
+            throw new InvalidDataException($"{path}: the analytics configuration is not UTF-8 text.", e);
+        }
     }
 
     /// <summary>Reads configuration text into the bridge's fields; <paramref name="source"/> names it in errors.</summary>

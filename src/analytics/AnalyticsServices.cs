@@ -9,8 +9,14 @@ namespace VelkLibrary;
 /// </summary>
 public sealed class AnalyticsServices
 {
+    /// <summary>The default of <see cref="LineFileLimit"/>: about 15,000 levels' events in one file.</summary>
+    public const long DefaultLineFileLimit = 4L * 1024 * 1024;
+
+    private readonly HashSet<string> faultedClients = [];
     private ISocialAnalyticsClient? social;
     private IAttributionClient? attribution;
+    private long lineFileLimit = DefaultLineFileLimit;
+    private int failingLineFiles;
 
     private AnalyticsServices(GameEngine engine) => Engine = engine;
 
@@ -43,6 +49,20 @@ public sealed class AnalyticsServices
         set => attribution = value;
     }
 
+    /// <summary>
+    /// The most bytes an analytics file may hold. An append that would pass it first trims the file to its newest
+    /// lines, half the limit at most.
+    /// </summary>
+    public long LineFileLimit
+    {
+        get => lineFileLimit;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 2);
+            lineFileLimit = value;
+        }
+    }
+
     public string? SocialLogPath => Folder is null ? null : Path.Combine(Folder, "analytics", "facebook.jsonl");
 
     public string? AttributionLogPath => Folder is null ? null : Path.Combine(Folder, "analytics", "adjust.jsonl");
@@ -64,5 +84,39 @@ public sealed class AnalyticsServices
             DateTimeKind.Local => now.ToUniversalTime(),
             _ => DateTime.SpecifyKind(now, DateTimeKind.Utc),
         };
+    }
+
+    /// <summary>
+    /// What the bridge does with a fault of a service client: the event in hand is dropped, and the first fault of
+    /// each client is logged as an error, so a client that fails every time fills no log.
+    /// </summary>
+    internal void ReportClientFault(string client, Exception fault, object? context)
+    {
+        if (faultedClients.Add(client))
+        {
+            Engine.Log.Error($"The {client} client failed ({fault.GetType().Name}: {fault.Message}); what it was asked to do is dropped and later faults of it are not logged.", context);
+        }
+    }
+
+    /// <summary>
+    /// A line file began to fail. Only the first of the files to fail is an error line: the two files share one folder
+    /// and one disk, and a folder that is in the way stops both.
+    /// </summary>
+    internal void LineFileFailed(string path, string reason)
+    {
+        if (failingLineFiles++ == 0)
+        {
+            Engine.Log.Error(
+                $"The analytics lines cannot be written to '{path}': {reason.TrimEnd().TrimEnd('.')}. They are kept in memory (the newest " +
+                $"{AnalyticsLineFile.HeldLimit} of each file) and written when the file can be written again; the game plays on.");
+        }
+    }
+
+    /// <summary>A line file that failed took its held lines.</summary>
+    internal void LineFileRecovered(string path, int written, int dropped)
+    {
+        failingLineFiles--;
+        var lost = dropped > 0 ? $"; {dropped} older ones were dropped" : "";
+        Engine.Log.Info($"The analytics lines are written to '{path}' again: {written} held line(s) written{lost}.");
     }
 }

@@ -19,7 +19,11 @@ public sealed class AnalyticsStartup : Component
     /// <paramref name="obj"/>. Call it from a scene builder, or anywhere: the bridge wakes with its fields already
     /// read from the file either way.
     /// </summary>
-    /// <exception cref="InvalidDataException">The configuration file is missing or bad.</exception>
+    /// <remarks>
+    /// Analytics are optional: a configuration that is missing or bad is one error line naming the file and the
+    /// field, and the run goes on with a bridge that starts no service and drops every event. It is kept across scene
+    /// loads, so the game's calls keep finding it rather than queueing for a bridge that never comes.
+    /// </remarks>
     public static SDKInitializer AddBridge(SceneObject obj, string configPath)
     {
         ArgumentNullException.ThrowIfNull(obj);
@@ -27,7 +31,17 @@ public sealed class AnalyticsStartup : Component
         obj.Engine.Build(() =>
         {
             bridge = obj.AddComponent<SDKInitializer>();
-            AnalyticsConfig.LoadInto(bridge, configPath);
+            try
+            {
+                AnalyticsConfig.LoadInto(bridge, configPath);
+            }
+            catch (InvalidDataException e)
+            {
+                obj.Engine.Log.Error(e.Message + " Analytics are off for this run.", bridge);
+                bridge.switchedOff = true;
+                bridge.dontDestroy = true;
+            }
+
             obj.AddComponent<AnalyticsStartup>();
         });
         return bridge!;

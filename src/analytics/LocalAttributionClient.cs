@@ -10,12 +10,14 @@ namespace VelkLibrary;
 public sealed class LocalAttributionClient : IAttributionClient
 {
     private readonly AnalyticsServices services;
+    private readonly AnalyticsLineFile lines;
     private bool warnedNoFolder;
 
     public LocalAttributionClient(AnalyticsServices services)
     {
         ArgumentNullException.ThrowIfNull(services);
         this.services = services;
+        lines = new AnalyticsLineFile(services);
     }
 
     public AttributionHost? Host { get; private set; }
@@ -24,6 +26,9 @@ public sealed class LocalAttributionClient : IAttributionClient
     public AttributionConfig? Config { get; private set; }
 
     public bool IsStarted => Config is not null;
+
+    /// <summary>Tracked events whose lines wait for their file to work again.</summary>
+    internal int HeldLines => lines.HeldCount;
 
     public void AttachHost(SceneObject host)
     {
@@ -79,6 +84,6 @@ public sealed class LocalAttributionClient : IAttributionClient
             writer.WriteEndObject();
         }
 
-        JsonLinesFile.Append(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        lines.Append(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 }

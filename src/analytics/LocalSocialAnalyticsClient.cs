@@ -13,6 +13,7 @@ public sealed class LocalSocialAnalyticsClient : ISocialAnalyticsClient, IEngine
     private readonly AnalyticsServices services;
     private readonly List<PendingInit> pending = [];
     private bool registered;
+    private readonly AnalyticsLineFile lines;
     private bool warnedNoFolder;
     private int initFrames = 1;
 
@@ -20,6 +21,7 @@ public sealed class LocalSocialAnalyticsClient : ISocialAnalyticsClient, IEngine
     {
         ArgumentNullException.ThrowIfNull(services);
         this.services = services;
+        lines = new AnalyticsLineFile(services);
     }
 
     public bool IsInitialized { get; private set; }
@@ -42,6 +44,9 @@ public sealed class LocalSocialAnalyticsClient : ISocialAnalyticsClient, IEngine
     public int PendingInits => pending.Count;
 
     public int ActivationCount { get; private set; }
+
+    /// <summary>Logged events whose lines wait for their file to work again.</summary>
+    internal int HeldLines => lines.HeldCount;
 
     public void Init(Action onInitComplete, Action<bool> onHideGame)
     {
@@ -100,7 +105,7 @@ public sealed class LocalSocialAnalyticsClient : ISocialAnalyticsClient, IEngine
             writer.WriteEndObject();
         }
 
-        JsonLinesFile.Append(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
+        lines.Append(path, buffer.GetBuffer().AsSpan(0, (int)buffer.Length));
     }
 
     void IEngineSystem.Run(GameEngine engine)

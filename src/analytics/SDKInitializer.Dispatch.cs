@@ -87,14 +87,26 @@ public sealed partial class SDKInitializer
     // The experiment-group flag has no effect anywhere: held events cannot even keep it.
     private void _SendFBEvent(string eventName, IDictionary<string, object>? parameters, bool sendExperimentGroup)
     {
-        var client = Services.Social;
-        if (!client.IsInitialized)
+        if (switchedOff)
         {
-            fbEventsToSend.Add(new EventData(eventName, parameters));
             return;
         }
 
-        client.LogAppEvent(eventName, null, parameters);
+        var client = Services.Social;
+        try
+        {
+            if (!client.IsInitialized)
+            {
+                fbEventsToSend.Add(new EventData(eventName, parameters));
+                return;
+            }
+
+            client.LogAppEvent(eventName, null, parameters);
+        }
+        catch (Exception e)
+        {
+            Services.ReportClientFault(SocialClientName, e, this);
+        }
     }
 
     // Firebase is not connected: with a live bridge its events go nowhere.
@@ -104,6 +116,11 @@ public sealed partial class SDKInitializer
 
     private void _SendAdjustEvent(string eventName, IDictionary<string, object>? parameters = null)
     {
+        if (switchedOff)
+        {
+            return;
+        }
+
         // The lookup comes first: an event without a token is dropped even before the service has started.
         if (!TryGetAdjustToken(eventName, out var token))
         {
@@ -116,16 +133,23 @@ public sealed partial class SDKInitializer
             return;
         }
 
-        var attributionEvent = new AttributionEvent(token!);
-        if (parameters is not null)
+        try
         {
-            foreach (var (key, value) in parameters)
+            var attributionEvent = new AttributionEvent(token!);
+            if (parameters is not null)
             {
-                attributionEvent.AddCallbackParameter(key, Convert.ToString(value, CultureInfo.InvariantCulture) ?? "");
+                foreach (var (key, value) in parameters)
+                {
+                    attributionEvent.AddCallbackParameter(key, Convert.ToString(value, CultureInfo.InvariantCulture) ?? "");
+                }
             }
-        }
 
-        Services.Attribution.TrackEvent(attributionEvent);
+            Services.Attribution.TrackEvent(attributionEvent);
+        }
+        catch (Exception e)
+        {
+            Services.ReportClientFault(AttributionClientName, e, this);
+        }
     }
 
     // GameAnalytics is not connected either.

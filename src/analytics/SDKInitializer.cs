@@ -92,6 +92,9 @@ public sealed partial class SDKInitializer : Component
     internal bool isAdjustInitialized;
     internal bool gameAnalyticsInitialized;
 
+    /// <summary>Set when the configuration could not be read: the bridge stays live but drops every event.</summary>
+    internal bool switchedOff;
+
     /// <summary>The live bridge, or a destroyed one (which counts as none: test it with IsAlive), or none.</summary>
     public static SDKInitializer? Instance { get; private set; }
 
@@ -111,6 +114,9 @@ public sealed partial class SDKInitializer : Component
     internal static IReadOnlyList<EventData> HeldGameAnalyticsEvents => gameAnalyticsEventsToSend;
 
     internal int VariableListenerCount => OnMaxVariableRetrieved?.GetInvocationList().Length ?? 0;
+
+    private const string SocialClientName = "social-analytics";
+    private const string AttributionClientName = "attribution";
 
     private AnalyticsServices Services => AnalyticsServices.For(Engine);
 
@@ -239,14 +245,23 @@ public sealed partial class SDKInitializer : Component
     private void InitializeFacebook()
     {
         var client = Services.Social;
-        if (!client.IsInitialized)
+        try
         {
-            client.Init(FBInitCallback, OnHideGame);
+            if (!client.IsInitialized)
+            {
+                client.Init(FBInitCallback, OnHideGame);
+                return;
+            }
+
+            // Already started earlier in the process: the held events went out with that start.
+            client.ActivateApp();
+        }
+        catch (Exception e)
+        {
+            Services.ReportClientFault(SocialClientName, e, this);
             return;
         }
 
-        // Already started earlier in the process: the held events went out with that start.
-        client.ActivateApp();
         OnFBInitialized?.Invoke();
     }
 
@@ -259,7 +274,15 @@ public sealed partial class SDKInitializer : Component
             return;
         }
 
-        client.ActivateApp();
+        try
+        {
+            client.ActivateApp();
+        }
+        catch (Exception e)
+        {
+            Services.ReportClientFault(SocialClientName, e, this);
+        }
+
         OnFBInitialized?.Invoke();
         Flush(fbEventsToSend, static e => SendEventFB(e.eventName, e.parameters, false));
     }
@@ -280,8 +303,17 @@ public sealed partial class SDKInitializer : Component
         config.SetSendInBackground(true);
 
         var client = Services.Attribution;
-        client.AttachHost(Engine.CreateObject("Adjust"));
-        client.Start(config);
+        try
+        {
+            client.AttachHost(Engine.CreateObject("Adjust"));
+            client.Start(config);
+        }
+        catch (Exception e)
+        {
+            // The start has no failure path: the bridge counts it as started, and what the client cannot track is dropped.
+            Services.ReportClientFault(AttributionClientName, e, this);
+        }
+
         isAdjustInitialized = true;
 
         // The retention event goes out at once, ahead of everything that was held.

@@ -18,6 +18,7 @@ internal static class Demos
         ["behaviours"] = (BehavioursDemo.Register, BehavioursDemo.SceneName),
         ["screens"] = (ScreensDemo.Register, ScreensDemo.RideScene),
         ["ride"] = (CoasterDemo.Register, CoasterDemo.SceneName),
+        ["riders"] = (RidersDemo.Register, RidersDemo.SceneName),
     };
 
     public static IEnumerable<string> Names => All.Keys.Order(StringComparer.Ordinal);

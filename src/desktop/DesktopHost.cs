@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Tracklayer.Desktop.Audio;
 using Tracklayer.Desktop.Rendering;
 using Tracklayer.Desktop.Replay;
 using Tracklayer.Desktop.UI;
@@ -41,13 +42,17 @@ internal sealed class DesktopHost
     public static int Run(GameEngine engine, HostOptions options, TextWriter error, InputTape? tape = null)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Opened hidden: the monitor's size is known only once the window exists, and it shows once it fits.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("error: the window could not be opened (see the messages above). Try --headless, or run under xvfb-run -a.");
             return Launcher.Failure;
         }
+
+        WindowFit.FitFirstWindow();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
         try
         {
@@ -70,6 +75,7 @@ internal sealed class DesktopHost
     private int Loop(HostFonts fonts, SceneRenderer scene, UiRenderer ui, PortraitView portrait)
     {
         engine.Scenes.LoadImmediately(GameSetup.FirstScene(engine, options));
+        using var audio = HostAudio.Start(engine, options, window: true);
         var session = new GameSession(engine, options, Console.Out);
         var habits = new PlayerHabits(engine, options, error);
         var monkey = options.Monkey ? new Tracklayer.Game.MonkeyPlayer(engine, session.Watcher, engine.Random.CurrentSeed) { PausesByItself = false } : null;
@@ -112,8 +118,10 @@ internal sealed class DesktopHost
             session.BeforeStep();
             monkey?.Feed();
             habits.BeforeStep(engine.Input.PointerHeld);
+            audio.BeforeStep();
 
             engine.Step(dt);
+            audio.AfterStep();
             tape.AfterStep(engine, dt);
             session.AfterStep();
             if (session.Done)

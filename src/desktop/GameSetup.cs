@@ -51,6 +51,17 @@ internal static class GameSetup
     public static readonly string[] ProgressKeys = [GameManager.LevelIndexKey, GameManager.LevelsCompletedKey, GameViewController.OBDoneKey];
 
     /// <summary>
+    /// What the progress keys may hold: the game only ever stores counts from 0 up and a done flag of 1, so anything else
+    /// in the file is damage, replaced by the key's default when the store opens (a negative count reads as none).
+    /// </summary>
+    public static readonly StoreKey[] StoredKeys =
+    [
+        StoreKey.Count(GameManager.LevelIndexKey),
+        StoreKey.Count(GameManager.LevelsCompletedKey),
+        StoreKey.Integer(GameViewController.OBDoneKey, 0, 0, 1),
+    ];
+
+    /// <summary>
     /// A ready engine with its scenes registered; the caller loads <see cref="FirstScene"/> and disposes it. For a window,
     /// the store is still opening when this returns (the data folder is locked already): <see cref="FirstScene"/> waits
     /// for it, so the window opens meanwhile.
@@ -59,7 +70,8 @@ internal static class GameSetup
     /// <exception cref="StoreLockedException">Another running copy of the game holds the data folder.</exception>
     public static GameEngine CreateEngine(HostOptions options, LevelReading? reading = null)
     {
-        var engine = new GameEngine(options.Seed ?? Random.Shared.Next());
+        // A player's game logs a component that throws and plays on; the tests' engines keep rethrowing.
+        var engine = new GameEngine(options.Seed ?? Random.Shared.Next()) { Faults = FaultPolicy.Contain };
         var storeLog = new DeferredLog();
         try
         {
@@ -68,7 +80,7 @@ internal static class GameSetup
             // The durable store, prefs.db in the data folder. The folder is locked here, so that a second running copy
             // is refused before anything else; the database (SQLite takes a while to open) opens on a worker thread
             // meanwhile. What it logs waits for this thread.
-            var open = StoreOpener.BeginOpen(options.DataDir, storeLog.Log);
+            var open = StoreOpener.BeginOpen(options.DataDir, storeLog.Log, StoredKeys);
             var opening = Task.Run(() => ForgetProgressIfAsked(open(), options));
             engine.ReplaceStore(new OpeningStore(opening));
 

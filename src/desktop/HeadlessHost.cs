@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tracklayer.Desktop.Audio;
 using Tracklayer.Desktop.Replay;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Hosting;
@@ -25,7 +26,7 @@ internal static class HeadlessHost
         var session = new GameSession(engine, options, output);
         if (tape.Replaying)
         {
-            Replay(engine, session, tape, frames);
+            Replay(engine, options, session, tape, frames);
         }
         else
         {
@@ -40,6 +41,7 @@ internal static class HeadlessHost
                 },
             };
             runner.Load(GameSetup.FirstScene(engine, options));
+            using var audio = HostAudio.Start(engine, options, window: false);
             runner.RunUntil(
                 () =>
                 {
@@ -58,9 +60,10 @@ internal static class HeadlessHost
     }
 
     // Each frame steps by its recorded time, so a recording made in the window replays here frame for frame.
-    private static void Replay(GameEngine engine, GameSession session, InputTape tape, int frames)
+    private static void Replay(GameEngine engine, HostOptions options, GameSession session, InputTape tape, int frames)
     {
         engine.Scenes.LoadImmediately(GameSetup.GameFirstScene);
+        using var audio = HostAudio.Start(engine, options, window: false);
         for (var i = 0; i < frames && tape.TryFeed(engine, out var dt); i++)
         {
             session.BeforeStep();

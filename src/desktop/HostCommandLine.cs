@@ -111,10 +111,31 @@ internal static class HostCommandLine
 
     private static readonly Option<string?> Replay = new("--replay")
     {
-        Description = "Play the input recorded in FILE instead of live input, with its seed and frame times, from the level progress it was recorded from (written over the data folder's); the run ends with the recording.",
+        Description = "Play the input recorded in FILE instead of live input, with its seed and frame times, from the level progress it was recorded from; the run ends with the recording. " +
+            "It plays in a temporary data folder, removed afterwards; with --data-dir it plays there and keeps what it stored, and a folder that holds progress also needs --overwrite-progress.",
         HelpName = "FILE",
         CustomParser = ParseFilePath,
     };
+
+    private static readonly Option<string?> AudioOut = new("--audio-out")
+    {
+        Description = "Write the mixed sound of the run to FILE as a 48 kHz stereo WAV (headless too, where it follows game time exactly).",
+        HelpName = "FILE",
+        CustomParser = ParseWavPath,
+    };
+
+    private static readonly Option<bool> Mute = new("--mute")
+    {
+        Description = "Play silently for this run (the stored mute setting is left as it is; --audio-out still gets the mix).",
+    };
+
+    private static readonly Option<bool> OverwriteProgress = new("--overwrite-progress")
+    {
+        Description = "Let --replay write its starting progress over the progress saved in --data-dir.",
+    };
+
+    /// <summary>The flags that write a file of the user's choosing: none may write into a data folder.</summary>
+    private static readonly Option<string?>[] OutputOptions = [Screenshot, Record, AudioOut];
 
     private static readonly RootCommand Root = BuildRoot();
 
@@ -167,6 +188,9 @@ internal static class HostCommandLine
             Autoplay = result.GetValue(Autoplay) || result.GetValue(Monkey),
             RecordPath = result.GetValue(Record),
             ReplayPath = result.GetValue(Replay),
+            AudioOutPath = result.GetValue(AudioOut),
+            Mute = result.GetValue(Mute),
+            OverwriteProgress = result.GetValue(OverwriteProgress),
         };
         return new CommandLineOutcome(options, 0);
     }
@@ -178,7 +202,7 @@ internal static class HostCommandLine
     {
         var root = new RootCommand(
             "Tracklayer: steer the lead cart and lay the rail behind it.\n" +
-            "Opens a 540 x 960 window and runs until it is closed. With --headless there is no window and the run\n" +
+            "Opens a portrait window as tall as the monitor allows and runs until it is closed. With --headless there is no window and the run\n" +
             "stops after --frames N frames or --levels N completed levels (or sooner, if the game quits); a headless run\n" +
             "with neither is refused, since nothing else would end it.\n" +
             "Exit codes: 0 done, 1 the game could not run (no display, data folder in use), 2 a mistake on the command line.");
@@ -198,6 +222,9 @@ internal static class HostCommandLine
         root.Options.Add(Monkey);
         root.Options.Add(Record);
         root.Options.Add(Replay);
+        root.Options.Add(AudioOut);
+        root.Options.Add(Mute);
+        root.Options.Add(OverwriteProgress);
         root.Validators.Add(CheckCombination);
         return root;
     }
@@ -213,6 +240,24 @@ internal static class HostCommandLine
                 {
                     command.AddError($"--replay '{ValueOf(replay)}' plays the recorded input, seed and frame times; it cannot be used with {other.Name}.");
                 }
+            }
+        }
+
+        if (command.GetResult(OverwriteProgress) is { Implicit: false } && (replay is null || command.GetResult(DataDir) is not { Implicit: false }))
+        {
+            command.AddError("--overwrite-progress only lets --replay FILE write over the progress in --data-dir DIR; give both, or leave it out.");
+        }
+
+        // The player's own folder is guarded even when the run uses another: that is where a saved game lives.
+        // Read from the tokens: a value that failed its own parsing has said so already.
+        var dataDir = command.GetResult(DataDir) is { Implicit: false } givenDir ? ValueOf(givenDir) : DataFolder.Default;
+        string[] dataFolders = dataDir.Trim().Length > 0 ? [dataDir, DataFolder.Default] : [DataFolder.Default];
+        foreach (var output in OutputOptions)
+        {
+            if (command.GetResult(output) is { Implicit: false } given && ValueOf(given) is { Length: > 0 } path
+                && OutputPaths.Refusal(output.Name, path, dataFolders) is { } refusal)
+            {
+                given.AddError(refusal);
             }
         }
 
@@ -276,6 +321,18 @@ internal static class HostCommandLine
         if (text.Trim().Length == 0 || text.EndsWith('/') || text.EndsWith(Path.DirectorySeparatorChar))
         {
             result.AddError($"{OptionName(result)} '{text}' is not valid: expected a file name.");
+            return null;
+        }
+
+        return text;
+    }
+
+    private static string? ParseWavPath(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (text.Trim().Length == 0 || !text.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+        {
+            result.AddError($"{OptionName(result)} '{text}' is not valid: expected a file name ending in .wav.");
             return null;
         }
 

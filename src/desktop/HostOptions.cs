@@ -54,4 +54,13 @@ public sealed record HostOptions
 
     /// <summary>Play this recorded input back instead of live input, with the recorded seed, frame times and starting progress.</summary>
     public string? ReplayPath { get; init; }
+
+    /// <summary>Write the run's mixed sound to this WAV file.</summary>
+    public string? AudioOutPath { get; init; }
+
+    /// <summary>Play silently for this run, whatever the stored setting.</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>A replay may write its starting progress over the progress saved in a given data folder.</summary>
+    public bool OverwriteProgress { get; init; }
 }

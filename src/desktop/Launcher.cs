@@ -1,4 +1,5 @@
 using Tracklayer.Desktop.Replay;
+using Tracklayer.Engine.Audio;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Resources;
 using Tracklayer.Engine.Store;
@@ -48,6 +49,11 @@ internal static class Launcher
                 return Failure;
             }
 
+            if (replay.Warning is { } warning)
+            {
+                error.WriteLine("warning: " + warning);
+            }
+
             // The recorded run's seed; the recording stands in for the built-in player and the clock.
             options = options with { Seed = replay.Seed, Autoplay = false, FixedDt = null };
 
@@ -55,7 +61,8 @@ internal static class Launcher
             // folder of its own, never over the player's saved game.
             if (!options.DataDirGiven)
             {
-                scratchFolder = Directory.CreateTempSubdirectory("tracklayer-replay-");
+                ScratchFolders.RemoveStale();
+                scratchFolder = ScratchFolders.Create();
                 options = options with { DataDir = scratchFolder.FullName };
             }
         }
@@ -89,6 +96,16 @@ internal static class Launcher
             return Failure;
         }
 
+        // A replay writes over the progress it finds and stores its own: never over a saved game unless told so.
+        if (replay is not null && options.DataDirGiven && !options.OverwriteProgress && SavedProgress(engine) is { } saved)
+        {
+            engine.Dispose();
+            error.WriteLine(
+                $"error: --replay '{options.ReplayPath}' would write over the progress saved in --data-dir '{options.DataDir}' ({saved}): " +
+                "it starts from the progress it was recorded from and stores its own. Give an empty data folder, or add --overwrite-progress to write over it.");
+            return HostCommandLine.UsageError;
+        }
+
         // A ride of a later level starts where the recorded run did, whatever the data folder held.
         replay?.Start?.SeedInto(engine.Store);
 
@@ -107,9 +124,27 @@ internal static class Launcher
             }
         }
 
+        WavWriter? sound = null;
+        if (options.AudioOutPath is { } soundPath)
+        {
+            try
+            {
+                sound = new WavWriter(soundPath);
+                AudioService.For(engine).Mixer.Tap = sound;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                recorder?.Dispose();
+                engine.Dispose();
+                error.WriteLine($"error: the sound file '{soundPath}' cannot be written: {e.Message}");
+                return Failure;
+            }
+        }
+
         // Disposing the engine commits and closes the store, however the run ends.
         using (engine)
         using (recorder)
+        using (sound)
         {
             try
             {
@@ -125,6 +160,19 @@ internal static class Launcher
                 return Failure;
             }
         }
+    }
+
+    /// <summary>The progress the engine's store holds, for a message; null when it holds none.</summary>
+    private static string? SavedProgress(GameEngine engine)
+    {
+        var store = engine.Store;
+        if (!Array.Exists(GameSetup.ProgressKeys, store.HasKey))
+        {
+            return null;
+        }
+
+        var progress = StartProgress.Read(store);
+        return $"{progress.LevelsCompleted} level(s) completed, next level index {progress.LevelIndex}";
     }
 
     /// <summary>Checks every level file and prints each fault; 0 when all levels can be played.</summary>

@@ -25,7 +25,7 @@ internal sealed class PlayerHabits(GameEngine engine, HostOptions options, TextW
         var input = engine.Input;
         if (Pressed(input, Key.F11))
         {
-            Raylib.ToggleFullscreen();
+            WindowFit.ToggleFullScreen();
         }
 
         screenshotWanted |= Pressed(input, Key.F12);

@@ -16,6 +16,7 @@ public class CommandLineTests
         { ["--demo", "joystick"], new HostOptions { Demo = "joystick" } },
         { ["--headless", "--autoplay", "--levels", "3", "--stats"], new HostOptions { Headless = true, Autoplay = true, Levels = 3, Stats = true } },
         { ["--reset-progress", "--show-fps", "--validate-levels"], new HostOptions { ResetProgress = true, ShowFps = true, ValidateLevels = true } },
+        { ["--audio-out", "out/ride.WAV", "--mute"], new HostOptions { AudioOutPath = "out/ride.WAV", Mute = true } },
     };
 
     // Each fault names the flag and the value, on the line that says what went wrong.
@@ -35,11 +36,39 @@ public class CommandLineTests
         { ["--seed", "abc"], "--seed 'abc'" },
         { ["--seed", "99999999999"], "--seed '99999999999'" },
         { ["--screenshot", "out.bmp"], "--screenshot 'out.bmp'" },
+        { ["--audio-out", "ride.mp3"], "--audio-out 'ride.mp3'" },
+        { ["--audio-out", ""], "--audio-out ''" },
         { ["--data-dir", ""], "--data-dir ''" },
         { ["--demo", "nope"], "--demo 'nope'" },
         { ["--levels", "0"], "--levels '0'" },
         { ["--headless"], "--frames" },
         { ["--headless", "--frames", "1", "--screenshot", "a.png"], "--screenshot 'a.png'" },
+        { ["--overwrite-progress"], "--overwrite-progress only lets --replay" },
+        { ["--replay", "r.jsonl", "--overwrite-progress"], "--overwrite-progress only lets --replay" },
+    };
+
+    /// <summary>
+    /// Output paths, each written in a temp folder holding a data folder "data" (with "analytics" inside), a folder
+    /// "data2" beside it, a link "link" to "data" and a file link "ride.jsonl" to data/prefs.db; and whether the path is
+    /// refused for leading into the data folder.
+    /// </summary>
+    public static TheoryData<string, string, bool> OutputPaths => new()
+    {
+        { "--record", "data/prefs.db", true },
+        { "--record", "data/prefs.db-wal", true },
+        { "--record", "data/prefs.db-journal", true },
+        { "--record", "data/analytics/facebook.jsonl", true },
+        { "--record", "data/new/ride.jsonl", true },
+        { "--screenshot", "data/shot.png", true },
+        { "--record", "data2/../data/./prefs.db", true },
+        { "--record", "link/prefs.db", true },
+        { "--record", "ride.jsonl", true },
+        { "--screenshot", "link/../data/shot.png", true },
+        { "--record", "data2/prefs.db", false },
+        { "--record", "elsewhere/ride.jsonl", false },
+        { "--screenshot", "shot.png", false },
+        { "--audio-out", "link/ride.wav", true },
+        { "--audio-out", "data2/ride.wav", false },
     };
 
     [Theory]
@@ -86,12 +115,57 @@ public class CommandLineTests
         Assert.Null(outcome.Options);
         Assert.Equal(0, outcome.ExitCode);
         Assert.Equal("", error);
-        foreach (var name in new[] { "--headless", "--frames", "--fixed-dt", "--screenshot", "--data-dir", "--seed", "--demo", "--autoplay", "--levels", "--stats", "--reset-progress", "--show-fps", "--validate-levels", "--help" })
+        foreach (var name in new[] { "--headless", "--frames", "--fixed-dt", "--screenshot", "--data-dir", "--seed", "--demo", "--autoplay", "--levels", "--stats", "--reset-progress", "--show-fps", "--validate-levels", "--overwrite-progress", "--help" })
         {
             Assert.Contains(name, output, StringComparison.Ordinal);
         }
 
         Assert.Contains("with neither is refused", output.ReplaceLineEndings(" "), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [MemberData(nameof(OutputPaths))]
+    public void An_output_path_into_the_data_folder_is_refused_wherever_it_is_spelled_from(string flag, string relative, bool refused)
+    {
+        using var temp = new TempFolder();
+        var data = temp.Combine("data");
+        Directory.CreateDirectory(Path.Combine(data, "analytics"));
+        Directory.CreateDirectory(temp.Combine("data2"));
+        File.WriteAllText(Path.Combine(data, "prefs.db"), "saved game");
+        Directory.CreateSymbolicLink(temp.Combine("link"), data);
+        File.CreateSymbolicLink(temp.Combine("ride.jsonl"), Path.Combine(data, "prefs.db"));
+        var path = temp.Combine(relative);
+
+        var (outcome, _, error) = Parse(["--data-dir", data, flag, path]);
+
+        if (!refused)
+        {
+            Assert.NotNull(outcome.Options);
+            return;
+        }
+
+        Assert.Equal(HostCommandLine.UsageError, outcome.ExitCode);
+        var fault = Assert.Single(error.Split('\n'), l => l.StartsWith("error: ", StringComparison.Ordinal));
+        Assert.Contains($"{flag} '{path}' is in the data folder '{data}'", fault, StringComparison.Ordinal);
+        Assert.Equal("saved game", File.ReadAllText(Path.Combine(data, "prefs.db")));
+    }
+
+    [LinuxFact]
+    public void An_output_path_that_is_a_pipe_or_a_device_is_refused()
+    {
+        var (outcome, _, error) = Parse(["--record", "/dev/zero"]);
+
+        Assert.Equal(HostCommandLine.UsageError, outcome.ExitCode);
+        Assert.Contains("--record '/dev/zero' cannot be written: it is a character device, not a regular file.", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_players_own_data_folder_is_guarded_when_another_is_used()
+    {
+        var (outcome, _, error) = Parse(["--data-dir", Path.GetTempPath(), "--record", Path.Combine(DataFolder.Default, "prefs.db")]);
+
+        Assert.Equal(HostCommandLine.UsageError, outcome.ExitCode);
+        Assert.Contains($"is in the data folder '{DataFolder.Default}'", error, StringComparison.Ordinal);
     }
 
     private static (CommandLineOutcome Outcome, string Output, string Error) Parse(string[] args)

@@ -7,6 +7,7 @@ public class DemoWindowTests
     [InlineData("ui")]
     [InlineData("behaviours")]
     [InlineData("joystick")]
+    [InlineData("riders")]
     public void Each_demo_opens_through_the_host_and_draws_more_than_the_boot_screen(string demo)
     {
         using var temp = new TempFolder();

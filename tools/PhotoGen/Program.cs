@@ -11,7 +11,8 @@ using Tracklayer.PhotoGen;
 //   PhotoGen [--levels DIR] [--out DIR] [--only 01,04] [--size 512x504]
 // To look a level over instead, "--chase AT" draws the player's view at that share of the ride, and "--shot
 // AT,EX,EY,EZ,LX,LY,LZ,FOV" a photo from an eye and a look-at point given in the train's frame (sideways, up, ahead);
-// either writes <level file>-<chase|shot>.png into OUT (by default the current folder) and leaves the photos alone.
+// either writes <level file>-<chase|shot>.png into OUT (by default the current folder) and leaves the photos alone;
+// "--corkscrew AT" asks for a corkscrew on the way there, at that share of the ride.
 var root = FindRepositoryRoot();
 var levelsFolder = Option("--levels") ?? Path.Combine(root, "assets", "levels");
 var only = Option("--only")?.Split(',', StringSplitOptions.RemoveEmptyEntries);
@@ -19,6 +20,11 @@ var size = (Option("--size") ?? "512x504").Split('x');
 var (width, height) = (int.Parse(size[0]), int.Parse(size[1]));
 Shot? lookOver = Option("--chase") is { } chaseAt ? Shots.Chase(double.Parse(chaseAt, System.Globalization.CultureInfo.InvariantCulture))
     : Option("--shot") is { } shotText ? Shots.Parse("shot", shotText) : null;
+if (lookOver is not null && Option("--corkscrew") is { } twistAt)
+{
+    lookOver = lookOver with { CorkscrewAt = double.Parse(twistAt, System.Globalization.CultureInfo.InvariantCulture) };
+}
+
 var output = Option("--out") ?? (lookOver is null ? Path.Combine(root, "assets", "Resources") : ".");
 
 if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))

@@ -57,6 +57,7 @@ public sealed class RideScene : IDisposable
     public void RideTo(Shot shot)
     {
         var looped = shot.LoopAt is null;
+        var twisted = shot.CorkscrewAt is null;
         var frames = 0;
         while (Percent < shot.At && frames++ < 60 * 600)
         {
@@ -66,6 +67,15 @@ public sealed class RideScene : IDisposable
                 using (Engine.MakeCurrent())
                 {
                     GameEvents.Publish(new GameEvents.DoLoop());
+                }
+            }
+
+            if (!twisted && Percent >= shot.CorkscrewAt)
+            {
+                twisted = true;
+                using (Engine.MakeCurrent())
+                {
+                    GameEvents.Publish(new GameEvents.DoCorkscrew());
                 }
             }
 

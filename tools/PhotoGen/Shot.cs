@@ -9,6 +9,9 @@ namespace Tracklayer.PhotoGen;
 /// </summary>
 public sealed record Shot(string Suffix, double At, double? LoopAt, Vector3 Eye, Vector3 Look, float FieldOfView = 52f)
 {
+    /// <summary>Where a corkscrew is asked for on the way (a fraction of the guide path), to look a twist over.</summary>
+    public double? CorkscrewAt { get; init; }
+
     /// <summary>Seen from the rig's camera target instead, as the player sees the ride.</summary>
     public bool FromCameraTarget { get; init; }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Resources;
 
 namespace Tracklayer.Desktop.Replay;
 
@@ -20,6 +21,9 @@ internal sealed class InputPlayer
         Start = start;
         this.runs = runs;
     }
+
+    /// <summary>What the player should hear about a recording that still plays (a cut last line); null when nothing.</summary>
+    public string? Warning { get; private init; }
 
     /// <summary>The engine seed of the recorded run.</summary>
     public int Seed { get; }
@@ -48,22 +52,30 @@ internal sealed class InputPlayer
         string[] lines;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                throw new InputRecordingException($"the recording '{path}' does not exist.");
-            }
-
-            if (info.Length > MaxFileBytes)
-            {
-                throw new InputRecordingException($"the recording '{path}' is {info.Length} bytes, more than a recording may have ({MaxFileBytes}).");
-            }
-
-            lines = File.ReadAllLines(path);
+            lines = RegularFile.ReadAllText(path, MaxFileBytes).Split('\n');
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new InputRecordingException($"the recording '{path}' does not exist.");
+        }
+        catch (FileRefusedException e)
+        {
+            throw new InputRecordingException($"the recording '{path}' cannot be played: {e.Message}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InputRecordingException($"the recording '{path}' cannot be read: {e.Message}");
+        }
+
+        // Every line ends in a newline, so the text ends in an empty piece that is no line of the file.
+        if (lines.Length > 0 && lines[^1].Length == 0)
+        {
+            lines = lines[..^1];
+        }
+
+        for (var i = 0; i < lines.Length; i++)
+        {
+            lines[i] = lines[i].TrimEnd('\r');
         }
 
         if (lines.Length == 0)
@@ -74,6 +86,7 @@ internal sealed class InputPlayer
         var seed = 0;
         StartProgress? start = null;
         var runs = new List<(int, RecordedFrame)>();
+        string? warning = null;
         for (var i = 0; i < lines.Length; i++)
         {
             if (lines[i].Length == 0)
@@ -108,9 +121,11 @@ internal sealed class InputPlayer
             }
             catch (JsonException e)
             {
-                // A run killed while writing leaves a cut last line: the frames before it still play.
+                // A run killed while writing leaves a cut last line: the frames before it still play, and the player
+                // hears that the recording ends early.
                 if (i == lines.Length - 1 && i > 0)
                 {
+                    warning = $"the recording '{path}', line {i + 1} is cut short (not valid JSON: {e.Message}); the {runs.Count} line(s) of frames before it are played.";
                     break;
                 }
 
@@ -118,7 +133,7 @@ internal sealed class InputPlayer
             }
         }
 
-        return new InputPlayer(seed, start, runs);
+        return new InputPlayer(seed, start, runs) { Warning = warning };
     }
 
     /// <summary>Whether a frame is left to play.</summary>

@@ -29,6 +29,12 @@ public sealed class UiRenderer : IDisposable
     /// <summary>The typeface's line advance as a multiple of its size (its ascent plus descent).</summary>
     private const float LineHeight = 1.17f;
 
+    /// <summary>The thinnest outline that still shows, in pixels.</summary>
+    private const float MinOutlinePixels = 1f;
+
+    // Where an outline's copies of a label go: eight directions round the glyphs, as unit offsets.
+    private static readonly Vector2[] OutlineDirections = MakeOutlineDirections();
+
     private readonly UiFonts fonts;
     private readonly UiTextures textures = new();
     private readonly ConditionalWeakTable<Text, TextLayout> layouts = [];
@@ -226,6 +232,10 @@ public sealed class UiRenderer : IDisposable
         var layout = layouts.GetValue(text, static _ => new TextLayout());
         layout.Update(text.text, size, text.wrap ? width : 0f, font, bake);
 
+        var outline = text.GetComponent<Outline>();
+        var rim = outline is null ? default : ToRaylib(outline.effectColor * new EngineColor(1f, 1f, 1f, text.drawColor.a));
+        var rimPixels = outline is null || rim.A == 0 ? 0f : MathF.Max(MinOutlinePixels, outline.effectDistance * pixelsPerUnit);
+
         var lines = layout.Lines;
         var advance = size * LineHeight * text.lineSpacing;
         var block = ((lines.Count - 1) * advance) + (size * LineHeight);
@@ -250,6 +260,14 @@ public sealed class UiRenderer : IDisposable
             var position = origin + (right * x) + (down * (top + (i * advance)));
             fixed (byte* utf8 = line.Utf8)
             {
+                if (rimPixels > 0f)
+                {
+                    for (var d = 0; d < OutlineDirections.Length; d++)
+                    {
+                        Raylib.DrawTextPro(font, (sbyte*)utf8, position + (OutlineDirections[d] * rimPixels), Vector2.Zero, rotation, size, TextSpacing, rim);
+                    }
+                }
+
                 Raylib.DrawTextPro(font, (sbyte*)utf8, position, Vector2.Zero, rotation, size, TextSpacing, color);
             }
         }
@@ -260,6 +278,18 @@ public sealed class UiRenderer : IDisposable
     {
         var s = LayoutRectUtility.WorldToScreenPoint(camera, world);
         return new Vector2(s.X, windowHeight - s.Y);
+    }
+
+    private static Vector2[] MakeOutlineDirections()
+    {
+        var directions = new Vector2[8];
+        for (var i = 0; i < directions.Length; i++)
+        {
+            var angle = i * MathF.PI / 4f;
+            directions[i] = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        }
+
+        return directions;
     }
 
     private static RaylibColor ToRaylib(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));

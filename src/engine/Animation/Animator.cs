@@ -1,4 +1,3 @@
-using System.Reflection;
 using Tracklayer.Engine.Core;
 
 namespace Tracklayer.Engine.Animation;
@@ -16,6 +15,8 @@ namespace Tracklayer.Engine.Animation;
 /// During a cross-fade the state being left keeps its time and is posed first, but only the entered state raises
 /// clip events. Parameters can be written while the animator is disabled; the values and the state are kept across
 /// disabling.
+/// A clip event calls its operation, found by <see cref="OperationLookup"/>, on every component of the object that has
+/// one by that name taking the event's integer or nothing; an operation that none has is reported once.
 /// A name that is not a parameter of the right kind logs one warning per name and is otherwise ignored.
 /// </summary>
 public sealed class Animator : Component
@@ -499,7 +500,8 @@ public sealed class Animator : Component
         var found = new List<Receiver>();
         foreach (var component in SceneObject.Components)
         {
-            if (Bind(component, operation) is { } call)
+            // A receiver may take the event's integer or nothing.
+            if (OperationLookup.TryBind<int>(component, operation, argumentOptional: true) is { } call)
             {
                 found.Add(new Receiver(component, call));
             }
@@ -514,28 +516,6 @@ public sealed class Animator : Component
         {
             Engine.Log.Warning($"Animator on {Name}: clip event \"{operation}\" has no receiver on the object.", this);
         }
-    }
-
-    private static Action<int>? Bind(Component component, string operation)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var type = component.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
-        {
-            var withInt = type.GetMethod(operation, flags, null, [typeof(int)], null);
-            if (withInt is not null && withInt.ReturnType == typeof(void))
-            {
-                return (Action<int>)withInt.CreateDelegate(typeof(Action<int>), component);
-            }
-
-            var plain = type.GetMethod(operation, flags, null, Type.EmptyTypes, null);
-            if (plain is not null && plain.ReturnType == typeof(void))
-            {
-                var call = (Action)plain.CreateDelegate(typeof(Action), component);
-                return _ => call();
-            }
-        }
-
-        return null;
     }
 
     private void EnsureBound()

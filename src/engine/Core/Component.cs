@@ -19,6 +19,7 @@ public abstract class Component
     internal bool destroyed;
     internal int creationIndex;
     internal ComponentHooks hooks;
+    internal int faultsReported;
 
     public SceneObject SceneObject { get; internal set; } = null!;
 

@@ -41,6 +41,9 @@ public sealed partial class GameEngine : IDisposable
     private int holes;
     private bool disposed;
 
+    // Where a per-frame pass has got to: the component a contained fault came from.
+    private int passCursor;
+
     public GameEngine(int seed = 0, IStore? store = null)
     {
         Time = new GameTime();
@@ -250,7 +253,7 @@ public sealed partial class GameEngine : IDisposable
                     if (c.enabledCalled)
                     {
                         c.enabledCalled = false;
-                        c.OnDisable();
+                        CallOnDisable(c);
                     }
                 }
             }
@@ -264,7 +267,7 @@ public sealed partial class GameEngine : IDisposable
                 var c = components[k];
                 if (c.awoken && c is not Transform)
                 {
-                    c.OnDestroy();
+                    CallOnDestroy(c);
                 }
 
                 Retire(c);
@@ -328,7 +331,15 @@ public sealed partial class GameEngine : IDisposable
     internal void RunEnable(Component component)
     {
         component.enabledCalled = true;
-        component.OnEnable();
+        try
+        {
+            component.OnEnable();
+        }
+        catch (Exception e) when (ContainsFaults)
+        {
+            ReportFault(component, nameof(Component.OnEnable), e);
+        }
+
         if (!component.started && !component.destroyed)
         {
             pendingStarts.Add(component);
@@ -343,7 +354,7 @@ public sealed partial class GameEngine : IDisposable
         }
 
         component.enabledCalled = false;
-        component.OnDisable();
+        CallOnDisable(component);
     }
 
     internal void OnHierarchyActiveChanged(SceneObject root, bool active)
@@ -432,12 +443,12 @@ public sealed partial class GameEngine : IDisposable
         if (component.enabledCalled)
         {
             component.enabledCalled = false;
-            component.OnDisable();
+            CallOnDisable(component);
         }
 
         if (component.awoken)
         {
-            component.OnDestroy();
+            CallOnDestroy(component);
         }
 
         Retire(component);
@@ -452,7 +463,15 @@ public sealed partial class GameEngine : IDisposable
         }
 
         component.awoken = true;
-        component.Awake();
+        try
+        {
+            component.Awake();
+        }
+        catch (Exception e) when (ContainsFaults)
+        {
+            ReportFault(component, nameof(Component.Awake), e);
+        }
+
         if (!component.destroyed && component.Enabled && component.SceneObject.ActiveInHierarchy && !component.enabledCalled)
         {
             RunEnable(component);
@@ -499,7 +518,14 @@ public sealed partial class GameEngine : IDisposable
             }
 
             c.started = true;
-            c.Start();
+            try
+            {
+                c.Start();
+            }
+            catch (Exception e) when (ContainsFaults)
+            {
+                ReportFault(c, nameof(Component.Start), e);
+            }
         }
 
         pendingStarts.Clear();
@@ -509,40 +535,75 @@ public sealed partial class GameEngine : IDisposable
 
     // One loop per hook, so that the call in the loop is a plain virtual call. Components added during a pass have
     // not started, so they are skipped until the next frame; the count is taken once for the same reason.
-    private static void RunUpdates(List<Component?> list)
+    private void RunUpdates(List<Component?> list) => RunPass(list, UpdatePass, nameof(Component.Update));
+
+    private void RunLateUpdates(List<Component?> list) => RunPass(list, LateUpdatePass, nameof(Component.LateUpdate));
+
+    private void RunFixedUpdates(List<Component?> list) => RunPass(list, FixedUpdatePass, nameof(Component.FixedUpdate));
+
+    /// <summary>
+    /// Runs a per-frame pass; where faults are contained, a component that throws is logged and the pass goes on with
+    /// the next one. The guard is around the whole pass rather than each call: a guard inside the loop keeps the loop's
+    /// variables out of registers, so every frame would pay for it.
+    /// </summary>
+    private void RunPass(List<Component?> list, HookPass pass, string hook)
     {
         var count = list.Count;
-        for (var i = 0; i < count; i++)
+        var from = 0;
+        while (true)
+        {
+            try
+            {
+                pass(this, list, from, count);
+                return;
+            }
+            catch (Exception e) when (ContainsFaults)
+            {
+                var at = passCursor;
+                if (list[at] is { } failed)
+                {
+                    ReportFault(failed, hook, e);
+                }
+
+                from = at + 1;
+            }
+        }
+    }
+
+    private static void UpdatePass(GameEngine engine, List<Component?> list, int from, int count)
+    {
+        for (var i = from; i < count; i++)
         {
             var c = list[i];
             if (c is not null && c.started && c.IsActiveAndEnabled)
             {
+                engine.passCursor = i;
                 c.Update();
             }
         }
     }
 
-    private static void RunLateUpdates(List<Component?> list)
+    private static void LateUpdatePass(GameEngine engine, List<Component?> list, int from, int count)
     {
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
+        for (var i = from; i < count; i++)
         {
             var c = list[i];
             if (c is not null && c.started && c.IsActiveAndEnabled)
             {
+                engine.passCursor = i;
                 c.LateUpdate();
             }
         }
     }
 
-    private static void RunFixedUpdates(List<Component?> list)
+    private static void FixedUpdatePass(GameEngine engine, List<Component?> list, int from, int count)
     {
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
+        for (var i = from; i < count; i++)
         {
             var c = list[i];
             if (c is not null && c.started && c.IsActiveAndEnabled)
             {
+                engine.passCursor = i;
                 c.FixedUpdate();
             }
         }
@@ -554,6 +615,30 @@ public sealed partial class GameEngine : IDisposable
         for (var i = 0; i < list.Count; i++)
         {
             list[i].Run(this);
+        }
+    }
+
+    private void CallOnDisable(Component component)
+    {
+        try
+        {
+            component.OnDisable();
+        }
+        catch (Exception e) when (ContainsFaults)
+        {
+            ReportFault(component, nameof(Component.OnDisable), e);
+        }
+    }
+
+    private void CallOnDestroy(Component component)
+    {
+        try
+        {
+            component.OnDestroy();
+        }
+        catch (Exception e) when (ContainsFaults)
+        {
+            ReportFault(component, nameof(Component.OnDestroy), e);
         }
     }
 

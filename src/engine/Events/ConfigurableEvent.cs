@@ -41,7 +41,14 @@ public sealed class ConfigurableEvent
                 continue;
             }
 
-            call.Action();
+            try
+            {
+                call.Action();
+            }
+            catch (Exception e) when (GameEngine.ContainingFaultsOf(call.Target) is { } faults)
+            {
+                faults.ReportFault(call.Target, call.Operation, e);
+            }
         }
     }
 

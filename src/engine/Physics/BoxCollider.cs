@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tracklayer.Engine.Mathematics;
 
 namespace Tracklayer.Engine.Physics;
 
@@ -11,15 +10,6 @@ public sealed class BoxCollider : Collider
 
     /// <summary>The full edge lengths in local space.</summary>
     public Vector3 size = Vector3.One;
-
-    public override Bounds WorldBounds
-    {
-        get
-        {
-            var shape = WorldShape;
-            return new Bounds(shape.Center, shape.WorldExtents());
-        }
-    }
 
     internal override ColliderShape WorldShape
     {

@@ -184,7 +184,14 @@ public sealed class PhysicsWorld : IEngineSystem
             var c = components[k];
             if ((c.hooks & ComponentHooks.TriggerEnter) != 0 && c.IsActiveAndEnabled)
             {
-                c.OnTriggerEnter(other);
+                try
+                {
+                    c.OnTriggerEnter(other);
+                }
+                catch (Exception e) when (GameEngine.ContainingFaultsOf(c) is { } faults)
+                {
+                    faults.ReportFault(c, nameof(Component.OnTriggerEnter), e);
+                }
             }
         }
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tracklayer.Engine.Mathematics;
 
 namespace Tracklayer.Engine.Physics;
 
@@ -10,15 +9,6 @@ public sealed class SphereCollider : Collider
     public Vector3 center;
 
     public float radius = 0.5f;
-
-    public override Bounds WorldBounds
-    {
-        get
-        {
-            var shape = WorldShape;
-            return new Bounds(shape.Center, shape.WorldExtents());
-        }
-    }
 
     internal override ColliderShape WorldShape
     {

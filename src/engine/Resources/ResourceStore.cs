@@ -19,6 +19,12 @@ namespace Tracklayer.Engine.Resources;
 /// </remarks>
 public sealed class ResourceStore : IEngineSystem
 {
+    /// <summary>The most of one file a load reads: the largest picture the game ships is a small fraction of it.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>The widest and tallest picture decoded; a small file can claim a size that would take gigabytes to decode.</summary>
+    public const int MaxPictureSide = 8192;
+
     private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg", ".bmp", ".tga"];
     private static readonly string[] TextExtensions = [".txt", ".json", ".csv", ".xml", ".yaml", ".yml", ".md", ".html", ".bytes"];
     private static readonly string[] JsonExtensions = [".json", ".txt"];
@@ -142,13 +148,24 @@ public sealed class ResourceStore : IEngineSystem
 
         try
         {
-            using var stream = File.OpenRead(path);
+            using var stream = RegularFile.OpenRead(path);
+            if (stream.Length > MaxFileBytes)
+            {
+                return false;
+            }
+
             if (path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             {
                 return IsPngHeader(stream);
             }
 
             return ImageInfo.FromStream(stream) is { Width: > 0, Height: > 0 };
+        }
+        catch (FileRefusedException e)
+        {
+            // Found under the key but no picture file at all: say what it is, beside whatever calls it missing.
+            engine.Log.Error($"Resource \"{RegularFile.Shorten(key)}\" cannot be read from {path}: {e.Message}.", key);
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
         {
@@ -342,7 +359,7 @@ public sealed class ResourceStore : IEngineSystem
             return true;
         }
 
-        engine.Log.Error($"Resource key \"{key}\" refused: {reason}. Keys are relative paths inside the resources folder.", key);
+        engine.Log.Error($"Resource key \"{RegularFile.Shorten(key)}\" refused: {reason}. Keys are relative paths inside the resources folder.", key);
         return false;
     }
 
@@ -385,7 +402,7 @@ public sealed class ResourceStore : IEngineSystem
             {
                 if (report)
                 {
-                    engine.Log.Error($"Resource key \"{key}\" refused: it resolves outside the resources folder.", key);
+                    engine.Log.Error($"Resource key \"{RegularFile.Shorten(key)}\" refused: it resolves outside the resources folder.", key);
                 }
 
                 path = "";
@@ -393,7 +410,10 @@ public sealed class ResourceStore : IEngineSystem
             }
 
             Touching?.Invoke(full);
-            if (File.Exists(full))
+
+            // Anything there counts as found, so that a folder or a pipe in a picture's place is reported when it is
+            // read rather than passed over as missing.
+            if (Path.Exists(full))
             {
                 path = full;
                 return true;
@@ -449,17 +469,17 @@ public sealed class ResourceStore : IEngineSystem
         {
             object? asset = kind switch
             {
-                LoadKind.Text => File.ReadAllText(path),
-                LoadKind.Bytes => File.ReadAllBytes(path),
-                LoadKind.Texture => DecodePicture(File.ReadAllBytes(path), key),
-                _ => JsonSerializer.Deserialize(File.ReadAllBytes(path), type, options),
+                LoadKind.Text => RegularFile.ReadAllText(path, MaxFileBytes),
+                LoadKind.Bytes => RegularFile.ReadAllBytes(path, MaxFileBytes),
+                LoadKind.Texture => DecodePicture(RegularFile.ReadAllBytes(path, MaxFileBytes), key),
+                _ => JsonSerializer.Deserialize(RegularFile.ReadAllBytes(path, MaxFileBytes), type, options),
             };
             return new ResourceRequest.Decoded(asset, null);
         }
         catch (Exception e)
         {
             // Whatever a damaged or unexpected file throws (the picture decoder throws plain exceptions) becomes a logged miss.
-            return new ResourceRequest.Decoded(null, $"Resource \"{key}\" could not be read from {path}: {e.Message}");
+            return new ResourceRequest.Decoded(null, $"Resource \"{RegularFile.Shorten(key)}\" could not be read from {path}: {e.Message}");
         }
     }
 
@@ -480,6 +500,12 @@ public sealed class ResourceStore : IEngineSystem
 
     private static Texture2D DecodePicture(byte[] bytes, string key)
     {
+        var info = ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+        if (info is { Width: > MaxPictureSide } or { Height: > MaxPictureSide })
+        {
+            throw new InvalidDataException($"it claims {info.Value.Width} x {info.Value.Height} pixels, more than {MaxPictureSide} on a side");
+        }
+
         var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
         var name = key[(key.LastIndexOf('/') + 1)..];
         return new Texture2D(image.Width, image.Height, image.Data, name);

@@ -73,7 +73,14 @@ public sealed class DelayedCalls
                 entries[i] = e with { Done = true };
                 if (!e.Owner.IsDestroyed)
                 {
-                    e.Action();
+                    try
+                    {
+                        e.Action();
+                    }
+                    catch (Exception fault) when (GameEngine.ContainingFaultsOf(e.Owner) is { } faults)
+                    {
+                        faults.ReportFault(e.Owner, "delayed call " + (e.Operation ?? e.Action.Method.Name), fault);
+                    }
                 }
             }
         }

@@ -47,7 +47,30 @@ public sealed class Sequence
         awaited = null;
     }
 
-    internal bool IsReady(GameTime time) => advancedInFrame != time.FrameCount && wait switch
+    /// <summary>Whether the sequence is due to resume; a condition that throws stops it, where the engine contains faults.</summary>
+    internal bool IsReady(GameTime time)
+    {
+        try
+        {
+            return IsDue(time);
+        }
+        catch (Exception e) when (GameEngine.ContainingFaultsOf(Owner) is { } faults)
+        {
+            faults.ReportFault(Owner, "wait condition of " + StepName(top), e);
+            Stop();
+            return false;
+        }
+    }
+
+    // A routine written as an iterator is a compiler-made type named after its method: "<PerformLoop>d__12".
+    private static string StepName(IEnumerator? routine)
+    {
+        var name = routine?.GetType().Name ?? "?";
+        var close = name.IndexOf('>', StringComparison.Ordinal);
+        return "sequence " + (name.StartsWith('<') && close > 1 ? name[1..close] : name);
+    }
+
+    private bool IsDue(GameTime time) => advancedInFrame != time.FrameCount && wait switch
     {
         WaitKind.NextFrame => true,
         WaitKind.Seconds => time.NowAsDouble + GameTime.Tolerance >= resumeAt,
@@ -56,13 +79,25 @@ public sealed class Sequence
     };
 
     /// <summary>Runs the routine up to its next suspension, entering and leaving nested routines as it goes.</summary>
+    /// <remarks>A step that throws, where the engine contains faults, stops the sequence and is logged.</remarks>
     internal void Advance(GameTime time)
     {
         advancedInFrame = time.FrameCount;
         while (IsRunning)
         {
             var current = top!;
-            var moved = current.MoveNext();
+            bool moved;
+            try
+            {
+                moved = current.MoveNext();
+            }
+            catch (Exception e) when (GameEngine.ContainingFaultsOf(Owner) is { } faults)
+            {
+                faults.ReportFault(Owner, StepName(current), e);
+                Stop();
+                return;
+            }
+
             if (!IsRunning)
             {
                 return;

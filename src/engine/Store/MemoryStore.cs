@@ -3,7 +3,15 @@ namespace Tracklayer.Engine.Store;
 /// <summary>A store that lives only as long as the process: for tests and as the fallback when no file can be written.</summary>
 public sealed class MemoryStore : IStore
 {
-    private readonly Dictionary<string, StoredValue> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StoredValue> values;
+
+    public MemoryStore()
+        : this(new Dictionary<string, StoredValue>(StringComparer.Ordinal))
+    {
+    }
+
+    /// <summary>A store that starts with <paramref name="values"/> (read from a file that cannot be written) and owns the dictionary from now on.</summary>
+    internal MemoryStore(Dictionary<string, StoredValue> values) => this.values = values;
 
     public int GetInt(string key, int defaultValue = 0) =>
         values.TryGetValue(key, out var v) && v.IsInt ? v.Int : defaultValue;

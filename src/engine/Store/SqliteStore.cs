@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Tracklayer.Engine.Logging;
 
@@ -154,13 +155,16 @@ public sealed class SqliteStore : IStore
     }
 
     /// <summary>
-    /// Opens (or creates) the database at <paramref name="path"/> and loads it into memory.
+    /// Opens (or creates) the database at <paramref name="path"/> and loads it into memory. A value that breaks the
+    /// rules of <paramref name="keys"/>, or one no store holds (a real number, a blob, nothing, a number beyond 32
+    /// bits), is logged with its key and dropped, so that its key reads as its default; the row goes at the first commit.
     /// Throws <see cref="DamagedStoreException"/> when the file is not a sound store;
     /// any other exception means the file could not be used at all.
     /// The returned store owns <paramref name="folderLock"/>; on failure the caller keeps it.
     /// </summary>
-    internal static SqliteStore Open(string path, IDisposable folderLock, EngineLog log)
+    internal static SqliteStore Open(string path, IDisposable folderLock, EngineLog log, IReadOnlyList<StoreKey> keys)
     {
+        CheckFiles(path);
         CheckHeader(path);
 
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -177,10 +181,11 @@ public sealed class SqliteStore : IStore
         {
             connection.Open();
             Dictionary<string, StoredValue> values;
+            List<string> dropped;
             try
             {
                 CheckIntegrity(connection);
-                values = Load(connection);
+                (values, dropped) = Load(connection, path, keys, log);
             }
             catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB)
             {
@@ -195,6 +200,11 @@ public sealed class SqliteStore : IStore
             }
 
             var store = new SqliteStore(connection, values, folderLock, log);
+            foreach (var key in dropped)
+            {
+                store.pending[key] = null;
+            }
+
             store.PrepareWrites();
             return store;
         }
@@ -202,6 +212,49 @@ public sealed class SqliteStore : IStore
         {
             connection.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Reads what the database at <paramref name="path"/> holds without writing anything, not even SQLite's shared
+    /// memory file: for a folder where the store cannot be opened for writing (read-only, or a full disk), so that the
+    /// game still begins where the player was. Values are checked as <see cref="Open"/> checks them.
+    /// </summary>
+    internal static Dictionary<string, StoredValue> ReadWithoutWriting(string path, EngineLog log, IReadOnlyList<StoreKey> keys)
+    {
+        CheckFiles(path);
+        CheckHeader(path);
+        if (!File.Exists(path))
+        {
+            return new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        }
+
+        try
+        {
+            return ReadOnce(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }, path, log, keys);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is not (SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB))
+        {
+            // A read-only open of a database in WAL mode still wants to make its shared-memory file. Taken as
+            // unchanging, the file is read as it is: what a write-ahead log beside it holds is not seen, which costs
+            // at most what the last run did after its last checkpoint.
+            var uri = new Uri(path).AbsoluteUri + "?immutable=1";
+            return ReadOnce(new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false }, path, log, keys);
+        }
+    }
+
+    private static Dictionary<string, StoredValue> ReadOnce(SqliteConnectionStringBuilder builder, string path, EngineLog log, IReadOnlyList<StoreKey> keys)
+    {
+        using var connection = new SqliteConnection(builder.ToString());
+        connection.Open();
+        try
+        {
+            CheckIntegrity(connection);
+            return Load(connection, path, keys, log).Values;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB)
+        {
+            throw new DamagedStoreException(e.Message);
         }
     }
 
@@ -256,6 +309,23 @@ public sealed class SqliteStore : IStore
         transaction.Commit();
     }
 
+    // SQLite would open whatever is there, and a named pipe would hold the game until someone wrote to it.
+    private static void CheckFiles(string path)
+    {
+        foreach (var suffix in (ReadOnlySpan<string>)["", "-wal", "-shm", "-journal"])
+        {
+            try
+            {
+                Resources.RegularFile.CheckIfPresent(path + suffix);
+            }
+            catch (Resources.FileRefusedException e)
+            {
+                // Not set aside: whatever it is, someone put it there, and the message says what to mend.
+                throw new IOException($"'{path + suffix}': {e.Message}", e);
+            }
+        }
+    }
+
     // SQLite takes a file too short for its header as an empty database; for a file that had
     // any bytes at all that would silently drop the player's settings, so call it damaged.
     private static void CheckHeader(string path)
@@ -296,12 +366,13 @@ public sealed class SqliteStore : IStore
         }
     }
 
-    private static Dictionary<string, StoredValue> Load(SqliteConnection connection)
+    private static (Dictionary<string, StoredValue> Values, List<string> Dropped) Load(SqliteConnection connection, string path, IReadOnlyList<StoreKey> keys, EngineLog log)
     {
         var values = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+        var dropped = new List<string>();
         if (!TableExists(connection))
         {
-            return values;
+            return (values, dropped);
         }
 
         CheckColumns(connection);
@@ -311,37 +382,92 @@ public sealed class SqliteStore : IStore
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            // Only this class writes the file, so a row outside its rules means the file is not what was written.
+            // The key column's text affinity turns any number into text; only a blob stays something else.
             var keyType = reader.GetString(3);
-            var intType = reader.GetString(4);
-            var textType = reader.GetString(5);
             if (keyType != "text")
             {
                 throw new DamagedStoreException($"a key of type {keyType}");
             }
 
             var key = reader.GetString(0);
+            var rule = RuleFor(keys, key);
+            var intType = reader.GetString(4);
+            var textType = reader.GetString(5);
+            StoredValue? value = null;
+            string held;
             if (intType == "integer" && textType == "null")
             {
                 var number = reader.GetInt64(1);
-                if (number is < int.MinValue or > int.MaxValue)
+                held = number.ToString(CultureInfo.InvariantCulture);
+                if (number is >= int.MinValue and <= int.MaxValue)
                 {
-                    throw new DamagedStoreException($"key '{key}' holds {number}, beyond a 32-bit integer");
+                    value = StoredValue.Of((int)number);
                 }
-
-                values[key] = StoredValue.Of((int)number);
+                else
+                {
+                    held += ", beyond a 32-bit whole number";
+                }
             }
             else if (intType == "null" && textType == "text")
             {
-                values[key] = StoredValue.Of(reader.GetString(2));
+                var text = reader.GetString(2);
+                held = $"the text \"{Resources.RegularFile.Shorten(text, 40)}\"";
+                value = StoredValue.Of(text);
             }
             else
             {
-                throw new DamagedStoreException($"key '{key}' holds {intType} and {textType}");
+                held = Describe(reader, intType, textType);
+            }
+
+            if (value is { } v && (rule is null || rule.Admits(v)))
+            {
+                values[key] = v;
+                continue;
+            }
+
+            // One bad value costs its key, never the player's other progress.
+            dropped.Add(key);
+            var shownKey = Resources.RegularFile.Shorten(key, 80);
+            log.Warning(
+                rule is null
+                    ? $"The stored value of '{shownKey}' in '{path}' was {held}, which a setting cannot hold; the key is dropped."
+                    : $"The stored value of '{shownKey}' in '{path}' was {held}, not {rule.Expected}; {rule.Fallback} is used instead.",
+                path);
+        }
+
+        return (values, dropped);
+    }
+
+    private static StoreKey? RuleFor(IReadOnlyList<StoreKey> keys, string key)
+    {
+        foreach (var rule in keys)
+        {
+            if (rule.Name == key)
+            {
+                return rule;
             }
         }
 
-        return values;
+        return null;
+    }
+
+    private static string Describe(SqliteDataReader reader, string intType, string textType)
+    {
+        if (intType != "null" && textType != "null")
+        {
+            return $"both {intType} and {textType}";
+        }
+
+        var (type, column) = intType != "null" ? (intType, 1) : (textType, 2);
+        return type switch
+        {
+            "null" => "empty (null)",
+            "real" => "the real number " + reader.GetDouble(column).ToString("R", CultureInfo.InvariantCulture),
+            "blob" => $"a blob of {reader.GetStream(column).Length} bytes",
+            "integer" => "the number " + reader.GetInt64(column).ToString(CultureInfo.InvariantCulture) + " in the text column",
+            "text" => $"the text \"{Resources.RegularFile.Shorten(reader.GetString(column), 40)}\" in the number column",
+            _ => type,
+        };
     }
 
     private static void CheckColumns(SqliteConnection connection)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Tracklayer.Engine.Logging;
+using Tracklayer.Engine.Resources;
 
 namespace Tracklayer.Engine.Store;
 
@@ -15,26 +16,28 @@ public static class StoreOpener
     /// <see cref="MemoryStore"/> (one error) so the game still runs. The folder stays locked until the store is disposed.
     /// </summary>
     /// <exception cref="StoreLockedException">Another running copy of the game has the folder open.</exception>
-    public static IStore Open(string dataFolder, EngineLog log) => Open(dataFolder, log, TimeProvider.System);
+    /// <param name="keys">What the known keys must hold; a stored value that breaks its rule is logged and replaced by the key's default.</param>
+    public static IStore Open(string dataFolder, EngineLog log, IReadOnlyList<StoreKey>? keys = null) => Open(dataFolder, log, TimeProvider.System, keys);
 
     /// <summary>
     /// <see cref="Open(string, EngineLog)"/> in two steps: the folder is locked now, so that a second running copy is
     /// refused at once, and the returned call opens the database, on any thread, once.
     /// </summary>
     /// <exception cref="StoreLockedException">Another running copy of the game has the folder open.</exception>
-    public static Func<IStore> BeginOpen(string dataFolder, EngineLog log) => BeginOpen(dataFolder, log, TimeProvider.System);
+    public static Func<IStore> BeginOpen(string dataFolder, EngineLog log, IReadOnlyList<StoreKey>? keys = null) => BeginOpen(dataFolder, log, TimeProvider.System, keys);
 
     /// <param name="clock">Only names the file a damaged store is moved to, for a person to find; never game time.</param>
-    internal static IStore Open(string dataFolder, EngineLog log, TimeProvider clock) => BeginOpen(dataFolder, log, clock)();
+    internal static IStore Open(string dataFolder, EngineLog log, TimeProvider clock, IReadOnlyList<StoreKey>? keys = null) => BeginOpen(dataFolder, log, clock, keys)();
 
-    internal static Func<IStore> BeginOpen(string dataFolder, EngineLog log, TimeProvider clock)
+    internal static Func<IStore> BeginOpen(string dataFolder, EngineLog log, TimeProvider clock, IReadOnlyList<StoreKey>? keys = null)
     {
+        keys ??= [];
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(clock);
 
         var folder = Path.GetFullPath(dataFolder);
-        FileStream folderLock;
+        IDisposable folderLock;
         try
         {
             CreateFolder(folder);
@@ -45,29 +48,29 @@ public static class StoreOpener
             return () => InMemory(folder, e, log);
         }
 
-        return () => OpenLocked(folder, folderLock, log, clock);
+        return () => OpenLocked(folder, folderLock, log, clock, keys);
     }
 
-    private static IStore OpenLocked(string folder, FileStream folderLock, EngineLog log, TimeProvider clock)
+    private static IStore OpenLocked(string folder, IDisposable folderLock, EngineLog log, TimeProvider clock, IReadOnlyList<StoreKey> keys)
     {
+        var path = Path.Combine(folder, SqliteStore.FileName);
         try
         {
-            var path = Path.Combine(folder, SqliteStore.FileName);
             try
             {
-                return SqliteStore.Open(path, folderLock, log);
+                return SqliteStore.Open(path, folderLock, log, keys);
             }
             catch (DamagedStoreException e)
             {
                 var aside = SetAside(path, clock);
                 log.Warning($"The settings file '{path}' was damaged ({OneLine(e.Message)}) and was moved to '{aside}'; starting from default settings.", path);
-                return SqliteStore.Open(path, folderLock, log);
+                return SqliteStore.Open(path, folderLock, log, keys);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException or DamagedStoreException)
         {
             folderLock.Dispose();
-            return InMemory(folder, e, log);
+            return ReadOnlyOrEmpty(folder, path, e, log, keys);
         }
         catch
         {
@@ -90,10 +93,17 @@ public static class StoreOpener
         }
     }
 
-    // FileShare.None is an OS lock (flock on Unix), so it goes when the process does, however it dies.
-    // The file itself is never deleted: deleting it while another copy opens it would let both hold "the" lock.
-    private static FileStream LockFolder(string folder)
+    // On Linux and macOS the lock is an flock on the data folder itself: a clean-up that deletes stray files (a
+    // "stale" lock file, say) cannot remove it while a copy runs, and the OS drops it when the process goes, however it
+    // dies. Windows has no such lock on a folder, but there a file held open without delete sharing cannot be deleted,
+    // so a lock file in the folder is as safe.
+    private static IDisposable LockFolder(string folder)
     {
+        if (NativeFiles.Supported)
+        {
+            return NativeFiles.LockFolder(folder) ?? throw new StoreLockedException(folder);
+        }
+
         var path = Path.Combine(folder, LockFileName);
         try
         {
@@ -105,17 +115,10 @@ public static class StoreOpener
         }
     }
 
-    // .NET reports a refused lock as a plain IOException: Windows' sharing or lock violation,
-    // and on Unix the errno of the refused flock (EWOULDBLOCK) as the HResult.
-    private static bool IsLockConflict(IOException e)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return (e.HResult & 0xFFFF) is 32 or 33;
-        }
-
-        return e.HResult == (OperatingSystem.IsLinux() ? 11 : 35);
-    }
+    // .NET reports a refused lock as a plain IOException: Windows' sharing or lock violation, and elsewhere the
+    // errno of the refused flock (EWOULDBLOCK) as the HResult.
+    private static bool IsLockConflict(IOException e) =>
+        OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 32 or 33 : e.HResult == NativeFiles.WouldBlock;
 
     private static string SetAside(string path, TimeProvider clock)
     {
@@ -138,6 +141,29 @@ public static class StoreOpener
 
         File.Move(path, aside);
         return aside;
+    }
+
+    // A folder that cannot take a write (read-only, a full disk) may still hold the player's progress: the game begins
+    // where the player was, and says that nothing will be saved.
+    private static MemoryStore ReadOnlyOrEmpty(string folder, string path, Exception e, EngineLog log, IReadOnlyList<StoreKey> keys)
+    {
+        if (e is not DamagedStoreException && File.Exists(path))
+        {
+            try
+            {
+                var values = SqliteStore.ReadWithoutWriting(path, log, keys);
+                log.Error(
+                    $"Settings cannot be saved: '{path}' cannot be written ({OneLine(e.Message)}); the progress stored there was read and the game goes on from it, but nothing will be saved this run.",
+                    path);
+                return new MemoryStore(values);
+            }
+            catch (Exception unreadable) when (unreadable is IOException or UnauthorizedAccessException or SqliteException or DamagedStoreException)
+            {
+                // Not even readable: as good as no folder, and the first fault is the one to tell.
+            }
+        }
+
+        return InMemory(folder, e, log);
     }
 
     private static MemoryStore InMemory(string folder, Exception e, EngineLog log)

@@ -60,10 +60,19 @@ public static class ExecuteEvents
         var components = obj.Components;
         for (var i = 0; i < components.Count && !obj.IsDestroyed; i++)
         {
-            if (components[i] is T handler && components[i].IsActiveAndEnabled)
+            var component = components[i];
+            if (component is T handler && component.IsActiveAndEnabled)
             {
                 handled = true;
-                call(handler, data);
+                try
+                {
+                    call(handler, data);
+                }
+                catch (Exception e) when (GameEngine.ContainingFaultsOf(component) is { } faults)
+                {
+                    // The handler kind names the callback: IPointerClickHandler, OnPointerClick.
+                    faults.ReportFault(component, "On" + typeof(T).Name[1..^"Handler".Length], e);
+                }
             }
         }
 

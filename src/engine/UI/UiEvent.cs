@@ -1,3 +1,4 @@
+using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Events;
 
 namespace Tracklayer.Engine.UI;
@@ -40,7 +41,15 @@ public sealed class UiEvent
         var count = listeners.Count;
         for (var i = 0; i < count && i < listeners.Count; i++)
         {
-            listeners[i]();
+            var listener = listeners[i];
+            try
+            {
+                listener();
+            }
+            catch (Exception e) when (GameEngine.ContainingFaultsOf(listener.Target) is { } faults)
+            {
+                faults.ReportFault(listener.Target, listener.Method.Name, e);
+            }
         }
     }
 }

@@ -7,13 +7,25 @@ namespace Tracklayer.Game;
 /// <summary>
 /// A built-in player for unattended runs. It plays through the real input path: each frame it decides where the
 /// primary pointer is and whether it is held, exactly as a mouse would report it, and the game reacts as to a person.
-/// It taps to start, steers with varied strokes and rests, uses the loop and corkscrew buttons when they unlock, and
-/// presses Next.
+/// It taps to start, steers with short, smooth pushes and pauses that grow as the mood meter nears the sick zone, uses
+/// the loop and corkscrew buttons once they have unlocked and the riders are calm enough, and presses Next.
 /// </summary>
 public sealed class Autoplayer
 {
     /// <summary>How long the player looks at the level-complete screen before pressing Next.</summary>
     public const double LookAtPhotoSeconds = 1.5;
+
+    /// <summary>How long the thumb takes to move from one push to the next.</summary>
+    private const double GlideSeconds = 0.25;
+
+    /// <summary>Where the player means to stop a push: just into the green, which a glance at the needle catches.</summary>
+    private const float SickZone = 0.77f;
+
+    /// <summary>The meter's reading under which the player steers again after a rest.</summary>
+    private const float CalmEnough = 0.64f;
+
+    /// <summary>The meter's reading under which the player dares a loop or a corkscrew (each lifts it by an eighth).</summary>
+    private const float DaringEnough = 0.6f;
 
     private readonly GameEngine engine;
     private readonly GameWatcher watcher;
@@ -22,9 +34,16 @@ public sealed class Autoplayer
     private bool held;
     private Vector2 anchor;
     private Vector2 stroke;
+    private Vector2 strokeFrom;
+    private double strokeStartedAt;
     private double strokeEndsAt;
     private bool resting;
-    private Button? clicking;
+    private bool climbed;
+
+    // A click in progress is held as the point it presses, not as the button: the release comes a frame later, and by
+    // then the button may be gone (the careless player's own Next can reload the scene in between).
+    private bool clicking;
+    private Vector2 clickAt;
     private int clickFrames;
     private double nextManoeuvreAt;
     private double endShownAt = double.NaN;
@@ -51,22 +70,28 @@ public sealed class Autoplayer
         var width = engine.Screen.Width;
         var height = engine.Screen.Height;
 
-        if (clicking is not null)
+        if (clicking)
         {
-            // A click is a press on the button in one frame and the release in the next.
-            pointer = ScreenCentre(clicking);
+            // A click is a press on the button in one frame and the release in the next, at the same point.
+            pointer = clickAt;
             held = clickFrames == 0;
             clickFrames++;
             if (clickFrames > 1)
             {
-                clicking = null;
+                clicking = false;
             }
 
             return;
         }
 
         var coaster = watcher.Coaster;
-        if (watcher.End is { } end && end.bg.ActiveInHierarchy)
+        if (watcher.End is not { } end || !end.bg.ActiveInHierarchy)
+        {
+            // Someone else (the careless player) may have pressed Next before this player did: the next level's photo
+            // is looked at afresh.
+            endShownAt = double.NaN;
+        }
+        else
         {
             // A moment to look at the photo, as a person would, then Next.
             if (double.IsNaN(endShownAt))
@@ -96,10 +121,14 @@ public sealed class Autoplayer
             pointer = new Vector2(width * 0.5f, height * 0.35f);
             held = !held && engine.Time.FrameCount % 30 == 0;
             nextManoeuvreAt = now + 3.0;
+
+            // Once it rolls, a moment to watch the train before the first push.
+            resting = true;
+            strokeEndsAt = now + 1.0;
             return;
         }
 
-        if (watcher.Hud is { } hud && hud.bg.ActiveInHierarchy && now >= nextManoeuvreAt && !coaster.inLoop && !coaster.inCorkscrew)
+        if (watcher.Hud is { } hud && hud.bg.ActiveInHierarchy && now >= nextManoeuvreAt && !coaster.inLoop && !coaster.inCorkscrew && Mood(coaster) <= DaringEnough)
         {
             var button = random.Value < 0.55f ? hud.loopBtn : hud.corkscrewBtn;
             if (button.interactable)
@@ -121,18 +150,10 @@ public sealed class Autoplayer
 
     private void Steer(double now, int width, int height)
     {
+        var coaster = watcher.Coaster!;
         if (now >= strokeEndsAt)
         {
-            // Mostly strokes of the stick, sometimes a rest so the riders calm down.
-            resting = random.Value < 0.22f;
-            var reach = Math.Min(width, height) * 0.16f;
-            var angle = random.Range(0f, MathF.Tau);
-            stroke = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * reach * random.Range(0.3f, 1f);
-            strokeEndsAt = now + random.Range(0.4f, resting ? 2.0f : 1.6f);
-            if (!resting && !held)
-            {
-                anchor = new Vector2(width * random.Range(0.3f, 0.7f), height * random.Range(0.2f, 0.45f));
-            }
+            Plan(now, width, height, coaster);
         }
 
         if (resting)
@@ -146,16 +167,86 @@ public sealed class Autoplayer
             // A new press: the joystick appears under the finger first, the stroke follows from the next frame.
             pointer = anchor;
             held = true;
+            strokeFrom = Vector2.Zero;
+            strokeStartedAt = now;
             return;
         }
 
-        pointer = anchor + stroke;
+        // The thumb glides to the new push rather than jumping there, so the cart sweeps round instead of snapping.
+        var k = (float)Math.Clamp((now - strokeStartedAt) / GlideSeconds, 0.0, 1.0);
+        k = k * k * (3f - (2f * k));
+        pointer = anchor + Vector2.Lerp(strokeFrom, stroke, k);
     }
+
+    /// <summary>
+    /// Picks what the thumb does next, as a person who watches the train and the mood meter would: short pushes to a
+    /// spot well inside the box (swooping down for speed and back up), and letting go more often and for longer the
+    /// nearer the needle comes to the sick zone.
+    /// </summary>
+    private void Plan(double now, int width, int height, Coaster coaster)
+    {
+        // What the meter shows.
+        var mood = Mood(coaster);
+        var wary = Math.Clamp((mood - 0.55f) / 0.17f, 0f, 1f);
+
+        // After a rest the thumb goes back to the stick, unless the needle is still high. A climb is followed by the
+        // swoop it was made for; after a swoop the train is let run while the cart settles, still gaining speed.
+        // A loop or corkscrew that is due waits for the needle to come down to where the player dares one.
+        var saving = now >= nextManoeuvreAt && mood > DaringEnough;
+        resting = saving || (resting ? mood > CalmEnough : climbed ? mood > 0.66f : random.Value < 0.35f + (0.65f * wary));
+        if (resting)
+        {
+            // A look at the scenery now and then; a long breather once the needle nears the green.
+            var pause = random.Value < 0.12f ? random.Range(2.5f, 4f) : random.Range(0.6f, 1.6f);
+            strokeEndsAt = now + pause + wary;
+            return;
+        }
+
+        var reach = Math.Min(width, height) * 0.16f;
+
+        // Swoops: down from high up for the speed, back up when low, with a sideways drift either way.
+        var from = new Vector2(coaster.movePos.X, coaster.movePos.Y);
+        var dive = from.Y > -0.2f * coaster.yLimit ? random.Value < 0.85f : random.Value < 0.1f;
+        var aimY = dive ? random.Range(-0.95f, -0.5f) : random.Range(0.3f, 0.95f);
+        var aim = new Vector2(random.Range(-0.7f, 0.7f) * coaster.xLimit, aimY * coaster.yLimit);
+        climbed = !dive;
+        var way = aim - from;
+        if (way.Length() < 0.5f)
+        {
+            way = aim.Length() > 0.01f ? aim : Vector2.UnitY;
+        }
+
+        // The camera looks back at the riders: the screen's right moves the cart to its left.
+        var push = Vector2.Normalize(new Vector2(-way.X, way.Y));
+        strokeFrom = held ? pointer - anchor : Vector2.Zero;
+        stroke = push * reach * random.Range(0.35f, 0.8f);
+        strokeStartedAt = now;
+
+        // Long enough to get about there: the steering point runs about three units a second.
+        var length = Math.Clamp(way.Length() / 3f, 0.35f, 2.2f) + random.Range(0f, 0.3f);
+
+        // Mostly the push ends before the needle reaches the green (the mood climbs a twentieth a second while the
+        // stick is held); now and then the player gets carried away.
+        if (random.Value > 0.15f)
+        {
+            length = Math.Min(length, Math.Max(0.35f, (SickZone - mood) * 20f));
+        }
+
+        strokeEndsAt = now + length;
+        if (!held)
+        {
+            anchor = new Vector2(width * random.Range(0.3f, 0.7f), height * random.Range(0.2f, 0.45f));
+        }
+    }
+
+    /// <summary>What the mood meter shows, 0 to 1.</summary>
+    private static float Mood(Coaster coaster) => coaster.maxScore > 0f ? coaster.score / coaster.maxScore : 0f;
 
     private void Click(Button button)
     {
-        clicking = button;
-        pointer = ScreenCentre(button);
+        clicking = true;
+        clickAt = ScreenCentre(button);
+        pointer = clickAt;
         held = true;
         clickFrames = 1;
     }

@@ -225,13 +225,25 @@ public sealed class Coaster : Component
     private const float ScoreTrackDelay = 2f;
     private const float ManoeuvreHapticRate = 8f;
 
-    // A wait holds only its length, so one instance serves every loop instead of a new one per loop.
-    private static readonly WaitSeconds LoopRelease = new(LoopReleaseSeconds);
+    /// <summary>
+    /// How long a loop or corkscrew may still take once the steered track has ended: what is left of it is hurried to
+    /// end within this, so that it is over before the train reaches the station (the shortest finishing runs take
+    /// under two seconds).
+    /// </summary>
+    private const float ManoeuvreFinishSeconds = 1f;
 
     private Action<Vector2, float>? onJoystickMoved;
     private Action? onReleaseTap;
     private bool loopRequested;
     private bool corkscrewRequested;
+
+    // The sequences that the end of the steered track stops. A loop or corkscrew is left to finish instead: stopped
+    // half way it would leave the train hanging off the pivot, or rolled, for the whole finishing run.
+    private Sequence? holderRun;
+    private Sequence? endRun;
+
+    // When a manoeuvre under way must be over: set when the steered track ends, NaN while the player steers.
+    private double manoeuvresEndBy = double.NaN;
 
     /// <summary>Hands the coaster the level's guide spline and measures it.</summary>
     public void SetSpline(SplineComputer spline)
@@ -538,7 +550,7 @@ public sealed class Coaster : Component
         follow.follow = true;
         follow.followSpeed = maxForwardSpeed;
         stageStarted = true;
-        StartSequence(HolderSequence());
+        holderRun = StartSequence(HolderSequence());
         sparksVFXL?.Play();
         sparksVFXR?.Play();
         speedLinesVFX?.Play();
@@ -584,10 +596,19 @@ public sealed class Coaster : Component
         StartSequence(PerformCorkscrew());
     }
 
-    /// <summary>The steered part of the track is over: let go of the joystick and glide back to the path's centre.</summary>
+    /// <summary>
+    /// The steered part of the track is over: let go of the joystick and glide back to the path's centre. A loop or
+    /// corkscrew under way runs to its end during the finishing run, but one asked for meanwhile does not follow it.
+    /// </summary>
     private void TrackComplete()
     {
-        StopAllSequences();
+        StopSequence(holderRun);
+        StopSequence(endRun);
+        if (double.IsNaN(manoeuvresEndBy))
+        {
+            manoeuvresEndBy = Time.NowAsDouble + ManoeuvreFinishSeconds;
+        }
+
         loopRequested = false;
         corkscrewRequested = false;
         if (joystick is not null)
@@ -598,7 +619,7 @@ public sealed class Coaster : Component
 
         moveDir = Vector3.Zero;
         coasterComplete = true;
-        StartSequence(EndSequence());
+        endRun = StartSequence(EndSequence());
     }
 
     /// <summary>Slides the preview holder from the front of the cart to its rear and leaves a support there each time.</summary>
@@ -645,6 +666,32 @@ public sealed class Coaster : Component
         }
     }
 
+    /// <summary>
+    /// How far a manoeuvre with <paramref name="left"/> seconds of its own still to run moves on this frame: the frame
+    /// time while the player steers; once the steered track has ended, enough more that it is over by
+    /// <see cref="manoeuvresEndBy"/>.
+    /// </summary>
+    private float ManoeuvreStep(float left)
+    {
+        var dt = Time.DeltaTime;
+        if (double.IsNaN(manoeuvresEndBy))
+        {
+            return dt;
+        }
+
+        var until = (float)(manoeuvresEndBy - Time.NowAsDouble) + dt;
+        return until <= dt ? MathF.Max(dt, left) : MathF.Max(dt, left * dt / until);
+    }
+
+    /// <summary>A manoeuvre begun after the steered track has ended still gets its time to end smoothly.</summary>
+    private void AllowManoeuvreTime()
+    {
+        if (!double.IsNaN(manoeuvresEndBy))
+        {
+            manoeuvresEndBy = Math.Max(manoeuvresEndBy, Time.NowAsDouble + ManoeuvreFinishSeconds);
+        }
+    }
+
     /// <summary>Stops the train and swings everything on the anchor once round the pivot, then hands it back to the follower.</summary>
     private IEnumerator PerformLoop()
     {
@@ -653,6 +700,7 @@ public sealed class Coaster : Component
             riders[i].LoopStarted();
         }
 
+        AllowManoeuvreTime();
         var follow = follower!;
         var pivot = loopPoint!;
         var anchor = coasterObjsAnchor!;
@@ -667,7 +715,7 @@ public sealed class Coaster : Component
         var duration = LoopSwingSeconds;
         while (time / duration <= 1f)
         {
-            time += Time.DeltaTime;
+            time += ManoeuvreStep(duration - time + LoopReleaseSeconds + LoopRecoverySeconds);
             targetRot.X = EngineMath.Lerp(0f, -360f, time / duration);
             targetPos.X = EngineMath.Lerp(0f, xVariance, time / duration);
             pivot.LocalPosition = targetPos;
@@ -676,8 +724,19 @@ public sealed class Coaster : Component
         }
 
         scoreDecay = true;
-        follow.follow = true;
-        yield return LoopRelease;
+
+        // A level completed while the train swung (the track's own end) keeps the train at the station.
+        follow.follow = !stageComplete;
+
+        // Waited out frame by frame rather than with a wait of fixed length, so that the end of the track can cut it short.
+        var releaseEnds = Time.NowAsDouble + LoopReleaseSeconds;
+        do
+        {
+            yield return null;
+            var left = (float)(releaseEnds - Time.NowAsDouble);
+            releaseEnds -= ManoeuvreStep(left + LoopRecoverySeconds) - Time.DeltaTime;
+        }
+        while (Time.NowAsDouble + GameTime.Tolerance < releaseEnds);
 
         inAfterLoop = true;
         anchor.SetParent(follow.Transform, keepWorld: true);
@@ -686,7 +745,7 @@ public sealed class Coaster : Component
         duration = LoopRecoverySeconds;
         while (time / duration <= 1f)
         {
-            time += Time.DeltaTime;
+            time += ManoeuvreStep(duration - time);
             anchor.LocalPosition = EngineMath.Lerp(currAnchorPos, Vector3.Zero, time / duration);
             yield return null;
         }
@@ -699,7 +758,7 @@ public sealed class Coaster : Component
             riders[i].LoopEnded();
         }
 
-        if (loopRequested)
+        if (loopRequested && !coasterComplete)
         {
             loopRequested = false;
             StartSequence(PerformLoop());
@@ -714,6 +773,7 @@ public sealed class Coaster : Component
             riders[i].CorkScrewStarted();
         }
 
+        AllowManoeuvreTime();
         var cart = coasterCart!;
         scoreDecay = false;
         inCorkscrew = true;
@@ -722,7 +782,7 @@ public sealed class Coaster : Component
         var targetRot = cart.LocalEulerAngles;
         while (time / duration <= 1f)
         {
-            time += Time.DeltaTime;
+            time += ManoeuvreStep(duration - time);
             targetRot.Z = EngineMath.Lerp(0f, corkscrewSpins * 360f, time / duration);
             cart.LocalRotation = EngineMath.Euler(targetRot);
             yield return null;
@@ -736,7 +796,7 @@ public sealed class Coaster : Component
             riders[i].CorkScrewEnded();
         }
 
-        if (corkscrewRequested)
+        if (corkscrewRequested && !coasterComplete)
         {
             corkscrewRequested = false;
             StartSequence(PerformCorkscrew());

@@ -12,7 +12,7 @@ namespace Tracklayer.Game;
 /// <summary>
 /// The coaster rig of the game scene, and the handles a scene builder or a test needs on it.
 /// <code>
-/// Coaster            follower's object: Coaster, SplineFollower, kinematic Rigidbody, BoxCollider
+/// Coaster            follower's object: Coaster, SplineFollower, kinematic Rigidbody, BoxCollider, RailEnds, TrainColours
 ///   Anchor           coasterObjsAnchor: everything that swings through a loop
 ///     LeadCart       coasterCart, with its rail points, wheel sparks, hitch and two riders
 ///     CartTarget     steering point, cartTargetOffset ahead
@@ -51,6 +51,9 @@ public sealed class CoasterRig
 
     /// <summary>How much of the lead cart's steering offset (sideways, vertical) the camera target takes on.</summary>
     public static readonly Vector2 CameraFollow = new(0.5f, 0.8f);
+
+    /// <summary>How briskly a trailing cart turns after the one ahead, per second.</summary>
+    public const float TrailingTurnSpeed = 20f;
 
     private static readonly Color CartBodyColor = new(0.15f, 0.24f, 0.55f);
     private static readonly Color CartDarkColor = new(0.16f, 0.16f, 0.2f);
@@ -98,6 +101,10 @@ public sealed class CoasterRig
             var cart = Cart(engine, "Cart" + i, Anchor, new Vector3(0f, 0f, -CartSpacing * i), cartMesh, figure, Riders);
             var trail = cart.SceneObject.AddComponent<CartFollower>();
             trail.target = Carts[^1].Find("Hitch");
+
+            // Brisk enough that in a corkscrew (two turns in two seconds) a cart rolls a few degrees behind the one
+            // ahead; at a slower rate it trails by most of a quarter turn and the train looks broken apart.
+            trail.turnSpeed = TrailingTurnSpeed;
             Carts.Add(cart);
         }
 
@@ -114,6 +121,12 @@ public sealed class CoasterRig
         framing.lookFollow = CameraFollow;
         framing.Place();
         var speedLines = CoasterEffects.SpeedLines(engine, CameraTarget);
+
+        RailEnds = Root.AddComponent<RailEnds>();
+        RailEnds.coaster = Coaster;
+        var colours = Root.AddComponent<TrainColours>();
+        colours.coaster = Coaster;
+        colours.accent = look.Accent;
 
         var c = Coaster;
         c.follower = Follower;
@@ -169,6 +182,9 @@ public sealed class CoasterRig
 
     /// <summary>Two per cart, the lead cart's first.</summary>
     public List<Rider> Riders { get; } = [];
+
+    /// <summary>The lead-in of rail under the standing train and the sliding support's showing.</summary>
+    public RailEnds RailEnds { get; }
 
     public Template RailTemplate { get; }
 

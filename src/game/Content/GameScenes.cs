@@ -5,6 +5,7 @@ using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.Rendering;
 using Tracklayer.Engine.Scenes;
 using Tracklayer.Engine.UI;
+using Tracklayer.Game.Sound;
 using VelkLibrary;
 
 namespace Tracklayer.Game;
@@ -102,6 +103,13 @@ public static class GameScenes
         manager.levelConfig = content.Levels;
         manager.levelSpawn = spawn;
         manager.uiManager = screens.Manager;
+
+        // The ride heard: it only reads the game, so it comes last and changes nothing that was built before it.
+        var sound = engine.CreateObject("RideSound").AddComponent<RideSound>();
+        sound.coaster = rig.Coaster;
+        sound.manager = manager;
+        sound.buttonsRoot = screens.Root;
+        sound.nextButton = screens.End.View.nextBtn;
     }
 
     private static void AddFpsCounter(GameEngine engine, Transform canvas)

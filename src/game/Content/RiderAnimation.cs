@@ -128,31 +128,54 @@ public static class RiderAnimation
 
     private static float Wave(float t, float phase = 0f) => MathF.Sin((t + phase) * MathF.Tau);
 
+    private static float Smooth(float from, float to, float x)
+    {
+        var k = EngineMath.Clamp01((x - from) / (to - from));
+        return k * k * (3f - (2f * k));
+    }
+
+    // The camera looks back at the riders from ahead and above: heads held a little up keep the faces towards it, and
+    // every pose turns the head at most a little away, so that the face stays what the player sees.
+    private const float HeadUp = -8f;
+
+    /// <summary>
+    /// Calm, excited or frightened by the mood: arms rise with the excitement, and near the sick zone (or in a fast
+    /// dive) the rider grips the bar with wide eyes and a scream instead.
+    /// </summary>
     private static RiderPose.Pose CalmPose(Animator a, float t)
     {
         var stress = EngineMath.Clamp01(a.GetFloat(Stress));
         var x = a.GetFloat(Xvalue);
         var y = a.GetFloat(Yvalue);
-        var raise = 20f + (150f * stress * stress);
-        var wave = Wave(t) * (4f + (18f * stress));
+        var excite = Smooth(0.35f, 0.5f, stress);
+        var drop = EngineMath.Clamp01(-y) * Smooth(0.55f, 0.9f, a.GetFloat(Speed));
+        var fear = MathF.Max(Smooth(0.64f, 0.72f, stress), drop);
+        var raise = 20f + (150f * excite);
+        var wave = Wave(t) * (4f + (14f * excite));
+        var grip = new Vector3(-70f, 0f, 0f);
         return new RiderPose.Pose
         {
-            body = new Vector3((-6f * y) + (2f * Wave(t, 0.25f)), 0f, 10f * x),
-            head = new Vector3(-6f * y, 18f * x, 6f * x),
-            armLeft = new Vector3(0f, 0f, -(raise + wave)),
-            armRight = new Vector3(0f, 0f, raise - wave),
-            mouthOpen = 0.15f + (0.7f * stress),
+            body = new Vector3((-6f * y) - (8f * fear) + (2f * Wave(t, 0.25f)), 0f, 10f * x),
+            head = new Vector3(HeadUp - (4f * y) - (6f * fear), 18f * x, 6f * x),
+            armLeft = EngineMath.Lerp(new Vector3(0f, 0f, -(raise + wave)), grip + new Vector3(0f, 0f, -12f), fear),
+            armRight = EngineMath.Lerp(new Vector3(0f, 0f, raise - wave), grip + new Vector3(0f, 0f, 12f), fear),
+            mouthOpen = 0.15f + (0.6f * MathF.Max(excite, fear)),
+            eyes = fear > 0.5f ? RiderPose.Eyes.Wide : RiderPose.Eyes.Open,
+            mouth = fear > 0.5f ? RiderPose.Mouth.Scream : excite > 0.5f ? RiderPose.Mouth.Grin : RiderPose.Mouth.Smile,
         };
     }
 
+    // One hand to the mouth, the other on the belly: the face stays in sight, green, eyes screwed shut.
     private static RiderPose.Pose SickPose(Animator a, float t) => new()
     {
-        body = new Vector3(10f, 0f, 3f * Wave(t)),
-        head = new Vector3(4f + (5f * Wave(t)), 12f * Wave(t, 0.3f), 0f),
-        armLeft = new Vector3(-150f + (6f * Wave(t)), 0f, 22f),
-        armRight = new Vector3(-150f - (6f * Wave(t)), 0f, -22f),
-        mouthOpen = 0.05f,
+        body = new Vector3(6f, 0f, 3f * Wave(t)),
+        head = new Vector3(HeadUp + (4f * Wave(t)), 10f * Wave(t, 0.3f), 6f * Wave(t, 0.6f)),
+        armLeft = new Vector3(-45f, 0f, 12f),
+        armRight = new Vector3(-150f + (6f * Wave(t)), 0f, -24f),
+        mouthOpen = 0.1f,
         sickness = 1f,
+        eyes = RiderPose.Eyes.Squeezed,
+        mouth = RiderPose.Mouth.Queasy,
     };
 
     private static RiderPose.Pose PukePose(int direction, float t)
@@ -161,55 +184,75 @@ public static class RiderAnimation
         var lean = EngineMath.Clamp01(t * 6f) * EngineMath.Clamp01((1f - t) * 4f);
         return new RiderPose.Pose
         {
-            body = new Vector3(22f * lean, yaw * 0.3f * lean, -yaw * 0.25f * lean),
-            head = new Vector3(28f * lean, yaw * lean, 0f),
+            // Leaning out over the side rather than down into the cart, so the face stays above the cart's front.
+            body = new Vector3(5f * lean, yaw * 0.2f * lean, -yaw * 0.3f * lean),
+            head = new Vector3(HeadUp + (5f * lean), yaw * 0.45f * lean, -yaw * 0.15f * lean),
             armLeft = new Vector3(-50f, 0f, 30f),
             armRight = new Vector3(-50f, 0f, -30f),
             mouthOpen = lean,
             sickness = 1f,
+            eyes = RiderPose.Eyes.Squeezed,
+            mouth = RiderPose.Mouth.Scream,
         };
     }
 
+    // Slumped sideways and back against the seat, not face-down: from ahead and above the X eyes still show.
     private static RiderPose.Pose FaintPose(float side, float t)
     {
         var k = 1f - ((1f - t) * (1f - t));
         return new RiderPose.Pose
         {
-            body = new Vector3(15f * k, 0f, 35f * side * k),
-            head = new Vector3(30f * k, 0f, 45f * side * k),
-            armLeft = new Vector3(-10f * k, 0f, -8f),
-            armRight = new Vector3(-10f * k, 0f, 8f),
-            mouthOpen = 0.5f,
-            sickness = 0.5f,
+            body = new Vector3(-12f * k, 0f, 18f * side * k),
+            head = new Vector3(HeadUp - (18f * k), -8f * side * k, 26f * side * k),
+            armLeft = new Vector3(-6f * k, 0f, -6f - (10f * k)),
+            armRight = new Vector3(-6f * k, 0f, 6f + (10f * k)),
+            mouthOpen = 0.4f,
+            sickness = 0.6f,
+            eyes = RiderPose.Eyes.Crossed,
+            mouth = RiderPose.Mouth.Gasp,
         };
     }
 
     private static RiderPose.Pose IdlePose(Animator a, float t) => new()
     {
         body = new Vector3(2f * Wave(t), 0f, 0f),
-        head = new Vector3(-4f + (3f * Wave(t, 0.2f)), 8f * Wave(t * 0.5f), 0f),
+        head = new Vector3(HeadUp + (3f * Wave(t, 0.2f)), 8f * Wave(t * 0.5f), 0f),
         armLeft = new Vector3(0f, 0f, -22f),
         armRight = new Vector3(0f, 0f, 22f),
         mouthOpen = 0.1f,
+        eyes = RiderPose.Eyes.Open,
+        mouth = RiderPose.Mouth.Smile,
     };
 
-    private static RiderPose.Pose LoopPose(Animator a, float t) => new()
+    private static RiderPose.Pose LoopPose(Animator a, float t)
     {
-        body = new Vector3(-8f, 0f, 0f),
-        head = new Vector3(-20f, 0f, 4f * Wave(t)),
-        armLeft = new Vector3(0f, 0f, -172f + (6f * Wave(t))),
-        armRight = new Vector3(0f, 0f, 172f - (6f * Wave(t))),
-        mouthOpen = 1f,
-        sickness = a.GetBool(Sickly) ? 1f : 0f,
-    };
+        var sick = a.GetBool(Sickly);
+        return new RiderPose.Pose
+        {
+            body = new Vector3(-8f, 0f, 0f),
+            head = new Vector3(HeadUp - 10f, 0f, 4f * Wave(t)),
+            armLeft = new Vector3(0f, 0f, -172f + (6f * Wave(t))),
+            armRight = new Vector3(0f, 0f, 172f - (6f * Wave(t))),
+            mouthOpen = 1f,
+            sickness = sick ? 1f : 0f,
+            eyes = sick ? RiderPose.Eyes.Squeezed : RiderPose.Eyes.Wide,
+            mouth = RiderPose.Mouth.Scream,
+        };
+    }
 
-    private static RiderPose.Pose CorkscrewPose(Animator a, float t) => new()
+    private static RiderPose.Pose CorkscrewPose(Animator a, float t)
     {
-        body = new Vector3(0f, 0f, 12f * Wave(t)),
-        head = new Vector3(-10f, 0f, 15f * Wave(t, 0.1f)),
-        armLeft = new Vector3(0f, 0f, -(150f + (20f * Wave(t)))),
-        armRight = new Vector3(0f, 0f, 150f + (20f * Wave(t, 0.5f))),
-        mouthOpen = 1f,
-        sickness = a.GetBool(Sickly) ? 1f : 0f,
-    };
+        var sick = a.GetBool(Sickly);
+        return new RiderPose.Pose
+        {
+            body = new Vector3(0f, 0f, 12f * Wave(t)),
+            head = new Vector3(HeadUp - 4f, 0f, 15f * Wave(t, 0.1f)),
+            armLeft = new Vector3(0f, 0f, -(150f + (20f * Wave(t)))),
+            armRight = new Vector3(0f, 0f, 150f + (20f * Wave(t, 0.5f))),
+            mouthOpen = 1f,
+            sickness = sick ? 1f : 0f,
+            eyes = sick ? RiderPose.Eyes.Squeezed : RiderPose.Eyes.Open,
+            mouth = sick ? RiderPose.Mouth.Scream : RiderPose.Mouth.Grin,
+        };
+    }
 }

@@ -33,6 +33,17 @@ public static class ScreensBuilder
     public static readonly Vector2 CorkscrewButtonCentre = new(-200f, 280f);
     public const float ButtonSize = 260f;
 
+    /// <summary>The tap marker round each button: a ring just outside the button's face that breathes outwards.</summary>
+    public const float TapRingSize = 290f;
+
+    public const float TapRingPulse = 0.22f;
+
+    /// <summary>How far below the button's face its caption starts: clear of the tap marker at its widest.</summary>
+    public const float CaptionDrop = 54f;
+
+    /// <summary>The darker rim under captions over the 3D view, so they read on sand and candy pink alike.</summary>
+    public static readonly Color CaptionRim = new(0.03f, 0.04f, 0.12f, 0.7f);
+
     public const Key LoopKey = Key.Q;
     public const Key CorkscrewKey = Key.E;
 
@@ -175,11 +186,11 @@ public static class ScreensBuilder
         // The start overlay waits for the first press anywhere, so it lets presses through rather than catching them.
         var overlay = Stretched(engine, "StartOverlay", holder.Transform);
         Picture(overlay, null, StartDim);
-        var title = Label(engine, "Title", overlay.Transform, "Tap to start", 104, Color.White, bold: true);
+        var title = Label(engine, "Title", overlay.Transform, "Tap to start", 104, Color.White, bold: true, outlined: true);
         Place(title.layoutRect, new(0.5f, 0.5f), new(0f, 360f), new(1000f, 150f));
-        var subtitle = Label(engine, "Subtitle", overlay.Transform, "Hold and drag to steer the lead cart", 46, new Color(1f, 1f, 1f, 0.88f), bold: false);
+        var subtitle = Label(engine, "Subtitle", overlay.Transform, "Hold and drag to steer the lead cart", 46, new Color(1f, 1f, 1f, 0.92f), bold: false, outlined: true);
         Place(subtitle.layoutRect, new(0.5f, 0.5f), new(0f, 250f), new(960f, 70f));
-        Ring(engine, "TapRing", overlay.Transform, art, new(0.5f, 0.5f), new(0f, -40f), 240f);
+        Ring(engine, "TapRing", overlay.Transform, art, new(0.5f, 0.5f), new(0f, -40f), 240f, 0.3f);
         Hand(engine, "Hand", overlay.Transform, art, new(0.5f, 0.5f), new(6f, -44f), 320f, 0f, new(0f, -18f), mirrored: false);
 
         var tips = Stretched(engine, "Tips", holder.Transform);
@@ -187,13 +198,14 @@ public static class ScreensBuilder
         var puke = Tip(engine, "PukeTip", tips.Transform, "Easy now, the riders feel sick!");
 
         var taps = Stretched(engine, "ButtonTaps", holder.Transform);
-        Ring(engine, "LoopTap", taps.Transform, art, new(0f, 0f), LoopButtonCentre, 330f);
-        Ring(engine, "CorkscrewTap", taps.Transform, art, new(1f, 0f), CorkscrewButtonCentre, 330f);
+        Ring(engine, "LoopTap", taps.Transform, art, new(0f, 0f), LoopButtonCentre, TapRingSize, TapRingPulse);
+        Ring(engine, "CorkscrewTap", taps.Transform, art, new(1f, 0f), CorkscrewButtonCentre, TapRingSize, TapRingPulse);
 
-        // The hands reach in from the middle of the screen, fingertips just inside each button's face.
+        // The hands come down from above the buttons, towards the middle of the screen, fingertips on the upper inner
+        // part of each face: the captions below the buttons stay clear.
         var hands = Stretched(engine, "ButtonHands", holder.Transform);
-        Hand(engine, "LoopHand", hands.Transform, art, new(0f, 0f), LoopButtonCentre + new Vector2(36f, -30f), 230f, 22f, new(10f, -14f), mirrored: false);
-        Hand(engine, "CorkscrewHand", hands.Transform, art, new(1f, 0f), CorkscrewButtonCentre + new Vector2(-36f, -30f), 230f, -22f, new(-10f, -14f), mirrored: true);
+        Hand(engine, "LoopHand", hands.Transform, art, new(0f, 0f), LoopButtonCentre + new Vector2(40f, 40f), 230f, 143f, new(-8f, -11f), mirrored: false);
+        Hand(engine, "CorkscrewHand", hands.Transform, art, new(1f, 0f), CorkscrewButtonCentre + new Vector2(-40f, 40f), 230f, -143f, new(8f, -11f), mirrored: true);
 
         var view = holder.SceneObject.AddComponent<OBView>();
         view.bg = overlay.SceneObject;
@@ -225,9 +237,9 @@ public static class ScreensBuilder
         Picture(rays, art.Rays, Gold with { a = art.Rays is null ? 0f : 0.55f });
         rays.SceneObject.AddComponent<PulseMotion>().spinSpeed = 10f;
 
-        var stage = Label(engine, "RideNumber", root.Transform, "Ride 01", 150, Color.White, bold: true);
+        var stage = Label(engine, "RideNumber", root.Transform, "Ride 01", 150, Color.White, bold: true, outlined: true);
         Place(stage.layoutRect, new(0.5f, 1f), new(0f, -240f), new(1000f, 180f));
-        var complete = Label(engine, "Complete", root.Transform, "Complete!", 66, Gold, bold: true);
+        var complete = Label(engine, "Complete", root.Transform, "Complete!", 66, Gold, bold: true, outlined: true);
         Place(complete.layoutRect, new(0.5f, 1f), new(0f, -380f), new(1000f, 90f));
 
         var print = Element(engine, "Print", root.Transform, new(0.5f, 0.5f), new(0f, 30f), new(700f, 800f));
@@ -283,19 +295,19 @@ public static class ScreensBuilder
         radial.fillClockwise = true;
         radial.fillAmount = 0f;
 
-        var label = Label(engine, "Caption", rect.Transform, caption, 40, Color.White, bold: true);
-        Place(label.layoutRect, new(0.5f, 0f), new(0f, -4f), new(420f, 56f), new(0.5f, 1f));
+        var label = Label(engine, "Caption", rect.Transform, caption, 40, Color.White, bold: true, outlined: true);
+        Place(label.layoutRect, new(0.5f, 0f), new(0f, -CaptionDrop), new(420f, 56f), new(0.5f, 1f));
         return (button, radial);
     }
 
-    private static void Ring(GameEngine engine, string name, Transform parent, UiArt art, Vector2 anchor, Vector2 position, float size)
+    private static void Ring(GameEngine engine, string name, Transform parent, UiArt art, Vector2 anchor, Vector2 position, float size, float pulse)
     {
         var rect = Element(engine, name, parent, anchor, position, new(size, size));
         Picture(rect, art.TapRing, art.TapRing is null ? new Color(1f, 1f, 1f, 0.35f) : new Color(1f, 1f, 1f, 0.95f));
-        var pulse = rect.SceneObject.AddComponent<PulseMotion>();
-        pulse.period = 1.1f;
-        pulse.scaleAmplitude = 0.3f;
-        pulse.fadeAmplitude = 0.75f;
+        var motion = rect.SceneObject.AddComponent<PulseMotion>();
+        motion.period = 1.1f;
+        motion.scaleAmplitude = pulse;
+        motion.fadeAmplitude = 0.75f;
     }
 
     private static void Hand(GameEngine engine, string name, Transform parent, UiArt art, Vector2 anchor, Vector2 fingertip, float size, float tilt, Vector2 bob, bool mirrored)
@@ -365,7 +377,7 @@ public static class ScreensBuilder
         return image;
     }
 
-    private static Text Label(GameEngine engine, string name, Transform parent, string value, int size, Color color, bool bold)
+    private static Text Label(GameEngine engine, string name, Transform parent, string value, int size, Color color, bool bold, bool outlined = false)
     {
         var text = engine.CreateObject(name, parent).AddComponent<Text>();
         text.text = value;
@@ -375,6 +387,13 @@ public static class ScreensBuilder
         text.alignment = TextAnchor.MiddleCenter;
         text.wrap = false;
         text.raycastTarget = false;
+        if (outlined)
+        {
+            var rim = text.SceneObject.AddComponent<Outline>();
+            rim.effectColor = CaptionRim;
+            rim.effectDistance = Math.Max(4f, size * 0.07f);
+        }
+
         return text;
     }
 }

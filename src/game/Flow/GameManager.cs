@@ -65,7 +65,8 @@ public sealed class GameManager : Component
 
         leavingLevel = true;
         var store = Engine.Store;
-        levelsCompleted += 1;
+        // A count kept for the life of the installation stops at its top rather than wrapping to a negative number.
+        levelsCompleted = levelsCompleted < int.MaxValue ? levelsCompleted + 1 : int.MaxValue;
         store.SetInt(LevelsCompletedKey, levelsCompleted);
 
         // With no sample (a ride shorter than the first two seconds of steering) there is no mood to average: report 0.

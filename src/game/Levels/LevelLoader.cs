@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.Rendering;
+using Tracklayer.Engine.Resources;
 
 namespace Tracklayer.Game.Levels;
 
@@ -20,6 +21,14 @@ public static class LevelLoader
     public const int MaxPathPoints = 4096;
 
     public const int MaxSceneryCount = 5000;
+
+    /// <summary>
+    /// How far from the origin a guide path may go, on each axis. The world is drawn in single precision: out here a
+    /// float's step is a quarter of a thousandth of a unit, and laid rail lands within a fifth of a pixel of where it
+    /// would land at the origin, seen from the camera's distance; sixteen times further out it is off by two pixels,
+    /// and at a million units by some forty, so the joints visibly part. The committed levels stay within 310 units.
+    /// </summary>
+    public const float MaxCoordinate = 4000f;
 
     private const int MaxDepth = 8;
 
@@ -187,20 +196,19 @@ public static class LevelLoader
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                faults.Add(new LevelFault(displayName, "(file)", "missing"));
-                return null;
-            }
-
-            if (info.Length > MaxFileBytes)
-            {
-                faults.Add(new LevelFault(displayName, "(file)", $"is {info.Length} bytes, more than the {MaxFileBytes} a level may have"));
-                return null;
-            }
-
-            return File.ReadAllText(path);
+            // Only a regular file, and no more of it than a level may have: a named pipe would hang the start and a
+            // link to a device would pass a size check (its size reads 0) and then never end.
+            return RegularFile.ReadAllText(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            faults.Add(new LevelFault(displayName, "(file)", "missing"));
+            return null;
+        }
+        catch (FileRefusedException e)
+        {
+            faults.Add(new LevelFault(displayName, "(file)", e.Message));
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -226,7 +234,7 @@ public static class LevelLoader
                 break;
             }
 
-            points.Add(r.Vector(item, $"path[{i}]"));
+            points.Add(r.Vector(item, $"path[{i}]", MaxCoordinate));
             i++;
         }
 
@@ -347,7 +355,7 @@ public static class LevelLoader
             }
             else if (!pictureExists(key))
             {
-                r.Fault(field, $"the picture \"{key}\" is missing");
+                r.Fault(field, $"the picture \"{RegularFile.Shorten(key)}\" is missing");
             }
             else
             {
@@ -486,7 +494,7 @@ public static class LevelLoader
             return d;
         }
 
-        public Vector3 Vector(JsonElement v, string field)
+        public Vector3 Vector(JsonElement v, string field, double limit = 1e6)
         {
             if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3)
             {
@@ -494,9 +502,9 @@ public static class LevelLoader
                 return Vector3.Zero;
             }
 
-            var x = (float)Number(v[0], field + "[0]", -1e6, 1e6);
-            var y = (float)Number(v[1], field + "[1]", -1e6, 1e6);
-            var z = (float)Number(v[2], field + "[2]", -1e6, 1e6);
+            var x = (float)Number(v[0], field + "[0]", -limit, limit);
+            var y = (float)Number(v[1], field + "[1]", -limit, limit);
+            var z = (float)Number(v[2], field + "[2]", -limit, limit);
             return new Vector3(x, y, z);
         }
 

@@ -6,9 +6,10 @@ using Tracklayer.Engine.Rendering;
 namespace Tracklayer.Game;
 
 /// <summary>
-/// The movable parts of a rider figure, posed by its animation clips: body, head, both arms and the mouth, plus the
-/// sick tint of the face. A clip hands it a pose and a weight; the weight blends from the pose already there, so the
-/// animator's cross-fades come out smooth.
+/// The movable parts of a rider figure, posed by its animation clips: body, head, both arms and the mouth, the sick
+/// tint of the face, and the face's expression (the shapes of its eyes and mouth). A clip hands it a pose and a weight;
+/// the weight blends from the pose already there, so the animator's cross-fades come out smooth. An expression cannot
+/// be half one shape and half another: it changes once a cross-fade is half way.
 /// </summary>
 public sealed class RiderPose : Component
 {
@@ -26,15 +27,38 @@ public sealed class RiderPose : Component
     /// <summary>The face's renderer, tinted towards <see cref="sickColor"/> by <see cref="sickness"/>.</summary>
     public Renderer? face;
 
+    /// <summary>A second skin of the face (its front, say) tinted together with <see cref="face"/>.</summary>
+    public Renderer? faceFront;
+
     /// <summary>The face's colour when it is well.</summary>
     public Color wellColor = Color.White;
 
-    public Color sickColor = new(0.55f, 1f, 0.45f);
+    public Color sickColor = new(0.42f, 1f, 0.36f);
 
     /// <summary>How sick the face looks now, 0 to 1.</summary>
     public float sickness;
 
+    /// <summary>Draws the eyes; its mesh is swapped for the one of <see cref="eyeMeshes"/> that the pose asks for.</summary>
+    public MeshFilter? eyeFilter;
+
+    /// <summary>Draws the mouth (on <see cref="mouth"/>), swapped among <see cref="mouthMeshes"/>.</summary>
+    public MeshFilter? mouthFilter;
+
+    /// <summary>One mesh for each <see cref="Eyes"/> shape, in its order.</summary>
+    public IReadOnlyList<Mesh> eyeMeshes = [];
+
+    /// <summary>One mesh for each <see cref="Mouth"/> shape, in its order.</summary>
+    public IReadOnlyList<Mesh> mouthMeshes = [];
+
+    /// <summary>The eyes the face shows now.</summary>
+    public Eyes eyes;
+
+    /// <summary>The mouth the face shows now.</summary>
+    public Mouth mouthShape;
+
     private PoseTurns? turns;
+    private Skin faceSkin;
+    private Skin frontSkin;
 
     /// <summary>Blends the figure towards <paramref name="pose"/> by <paramref name="weight"/> (1 puts it there).</summary>
     public void Blend(in Pose pose, float weight)
@@ -46,7 +70,7 @@ public sealed class RiderPose : Component
         Turn(memo, armRight, pose.armRight, weight);
         if (mouth is not null)
         {
-            var open = new Vector3(1f, 0.35f + (1.4f * EngineMath.Clamp01(pose.mouthOpen)), 1f);
+            var open = new Vector3(1f, 0.75f + (0.6f * EngineMath.Clamp01(pose.mouthOpen)), 1f);
             var was = mouth.LocalScale;
             var scale = EngineMath.Lerp(was, open, weight);
             if (!SameBits(scale, was))
@@ -56,20 +80,43 @@ public sealed class RiderPose : Component
         }
 
         var tint = EngineMath.Lerp(sickness, pose.sickness, weight);
-        if (face is not null && tint != sickness)
+        if (tint != sickness)
         {
-            face.material.Color = Color.Lerp(wellColor, sickColor, tint);
+            var color = Color.Lerp(wellColor, sickColor, tint);
+            faceSkin.Tint(face, color, tint > 0f);
+            frontSkin.Tint(faceFront, color, tint > 0f);
         }
 
         sickness = tint;
+
+        // The figure is built wearing the first shape of each list, which is the default of each.
+        if (weight >= 0.5f)
+        {
+            if (pose.eyes != eyes)
+            {
+                eyes = pose.eyes;
+                Wear(eyeFilter, eyeMeshes, (int)eyes);
+            }
+
+            if (pose.mouth != mouthShape)
+            {
+                mouthShape = pose.mouth;
+                Wear(mouthFilter, mouthMeshes, (int)mouthShape);
+            }
+        }
     }
 
     protected override void Start()
     {
-        // The face's own copy of its material is made with the scene rather than at the first tint, mid-ride.
-        if (face is not null)
+        faceSkin = Skin.Of(face);
+        frontSkin = Skin.Of(faceFront);
+    }
+
+    private static void Wear(MeshFilter? filter, IReadOnlyList<Mesh> shapes, int index)
+    {
+        if (filter is not null && index < shapes.Count)
         {
-            _ = face.material;
+            filter.sharedMesh = shapes[index];
         }
     }
 
@@ -86,7 +133,71 @@ public sealed class RiderPose : Component
         && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
         && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
-    /// <summary>One pose of the figure: local Euler angles of the parts, how far the mouth is open, how green the face is.</summary>
+    /// <summary>
+    /// A face's two materials: the shared one it is given, worn while it is well so that the faces of a train are drawn
+    /// together, and its own copy, made with the scene rather than at the first tint mid-ride, worn while it is tinted.
+    /// </summary>
+    private readonly struct Skin(Material well, Material own)
+    {
+        private readonly Material? well = well;
+        private readonly Material? own = own;
+
+        public static Skin Of(Renderer? renderer)
+        {
+            if (renderer?.sharedMaterial is not { } well)
+            {
+                return default;
+            }
+
+            var own = renderer.material;
+            renderer.sharedMaterial = well;
+            return new Skin(well, own);
+        }
+
+        public void Tint(Renderer? renderer, Color color, bool tinted)
+        {
+            if (renderer is null || well is null || own is null)
+            {
+                return;
+            }
+
+            own.Color = color;
+            renderer.sharedMaterial = tinted ? own : well;
+        }
+    }
+
+    /// <summary>How the eyes look.</summary>
+    public enum Eyes : byte
+    {
+        Open,
+        /// <summary>Wide open under raised brows: fright.</summary>
+        Wide,
+        /// <summary>Screwed shut, &gt; &lt;: queasy.</summary>
+        Squeezed,
+        /// <summary>Shut, relaxed.</summary>
+        Closed,
+        /// <summary>X X: out cold.</summary>
+        Crossed,
+    }
+
+    /// <summary>How the mouth looks.</summary>
+    public enum Mouth : byte
+    {
+        Smile,
+        /// <summary>A wide open laugh.</summary>
+        Grin,
+        /// <summary>A round open scream.</summary>
+        Scream,
+        /// <summary>A wavy line: about to be sick.</summary>
+        Queasy,
+        /// <summary>A small open O.</summary>
+        Gasp,
+    }
+
+    /// <summary>
+    /// One pose of the figure: local Euler angles of the parts, how far the mouth is open, how green the face is, and
+    /// the face's expression.
+    /// </summary>
     public struct Pose
     {
         public Vector3 body;
@@ -95,5 +206,7 @@ public sealed class RiderPose : Component
         public Vector3 armRight;
         public float mouthOpen;
         public float sickness;
+        public Eyes eyes;
+        public Mouth mouth;
     }
 }

@@ -1,3 +1,5 @@
+using Tracklayer.Desktop.Replay;
+
 namespace Tracklayer.Desktop.Tests.Reliability;
 
 public class ReplayTests
@@ -38,8 +40,14 @@ public class ReplayTests
         var recorded = HostProcess.Run(["--headless", "--autoplay", "--levels", "1", "--seed", "6", "--record", recording, "--data-dir", recordedDir]);
         var fresh = HostProcess.Run(["--headless", "--replay", recording, "--data-dir", data.Combine("fresh")]);
 
-        // Over the recorded folder itself, which is a level further on by now.
-        var over = HostProcess.Run(["--headless", "--replay", recording, "--data-dir", recordedDir]);
+        // Over the recorded folder itself, which is a level further on by now: only when told to write over it.
+        var progress = RunFolder.Progress(recordedDir);
+        var refused = HostProcess.Run(["--headless", "--replay", recording, "--data-dir", recordedDir]);
+        Assert.True(refused.ExitCode == HostCommandLine.UsageError, refused.ToString());
+        Assert.Contains($"would write over the progress saved in --data-dir '{recordedDir}' (2 level(s) completed", refused.Error, StringComparison.Ordinal);
+        Assert.Contains("--overwrite-progress", refused.Error, StringComparison.Ordinal);
+        Assert.Equal(progress, RunFolder.Progress(recordedDir));
+        var over = HostProcess.Run(["--headless", "--replay", recording, "--data-dir", recordedDir, "--overwrite-progress"]);
 
         foreach (var run in (HostProcess.Result[])[before, recorded, fresh, over])
         {
@@ -127,6 +135,36 @@ public class ReplayTests
 
         // Refused before anything was opened: no data folder was made.
         Assert.False(Directory.Exists(data.Combine("data")));
+    }
+
+    [Fact]
+    public void A_recording_cut_short_plays_the_frames_before_the_cut_and_says_so()
+    {
+        using var data = new TempFolder();
+        var path = data.Combine("cut.jsonl");
+        File.WriteAllText(path, Header("\"levelIndex\":0,\"levelsCompleted\":0") + "{\"n\":2,\"dt\":0.1");
+
+        var (exitCode, output, error) = RunInProcess(["--headless", "--replay", path, "--data-dir", data.Combine("data")]);
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains("Ran 1 frames", output, StringComparison.Ordinal);
+        Assert.Contains($"warning: the recording '{path}', line 3 is cut short", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_killed_replays_temporary_folder_is_removed_by_the_next_replay_and_a_running_ones_is_not()
+    {
+        using var temp = new TempFolder();
+        using var ended = System.Diagnostics.Process.Start("true")!;
+        ended.WaitForExit();
+        string[] names = [$"tracklayer-replay-{ended.Id}-abc", $"tracklayer-replay-{Environment.ProcessId}-def", "tracklayer-replay-1-ghi", "tracklayer-replay-older"];
+        foreach (var name in names)
+        {
+            Directory.CreateDirectory(Path.Combine(temp.Path, name, "analytics"));
+        }
+
+        Assert.Equal(1, ScratchFolders.RemoveStale(temp.Path));
+        Assert.Equal(names[1..].Order(StringComparer.Ordinal), Directory.GetDirectories(temp.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Theory]

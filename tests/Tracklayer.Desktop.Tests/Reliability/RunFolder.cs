@@ -13,10 +13,23 @@ internal static partial class RunFolder
     /// </summary>
     public static string[] Progress(string dataDir)
     {
+        // A run killed in its first moments may leave the store's file before its table: nothing stored yet.
+        var file = Path.Combine(dataDir, "prefs.db");
+        if (!File.Exists(file) || new FileInfo(file).Length == 0)
+        {
+            return [];
+        }
+
         var builder = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, "prefs.db"), Mode = SqliteOpenMode.ReadOnly, Pooling = false };
         using var connection = new SqliteConnection(builder.ToString());
         connection.Open();
         using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'";
+        if (Convert.ToInt64(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture) == 0)
+        {
+            return [];
+        }
+
         command.CommandText = "SELECT key, int_value, text_value FROM prefs ORDER BY key";
         using var reader = command.ExecuteReader();
         var rows = new List<string>();

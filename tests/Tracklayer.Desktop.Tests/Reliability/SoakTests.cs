@@ -26,8 +26,11 @@ public class SoakTests
         Assert.Contains($"LevelsCompleted={Levels}|", RunFolder.Progress(data.Path));
     }
 
+    // Seed 4 pressed Next in the middle of the built-in player's own click on it, which then reached for the button
+    // of the scene just unloaded.
     [Theory]
     [InlineData(3)]
+    [InlineData(4)]
     [InlineData(8)]
     public void A_careless_player_neither_breaks_nor_sticks_a_level(int seed)
     {

@@ -135,6 +135,56 @@ public class UiRendererTests
         }
     }
 
+    [InProcessWindowFact]
+    public void An_outlined_label_carries_a_dark_rim_that_shows_on_a_white_background()
+    {
+        var engine = new GameEngine();
+        engine.Scenes.Register("Labels", _ =>
+        {
+            var canvas = engine.CreateObject("Canvas").AddComponent<Canvas>();
+            for (var i = 0; i < 2; i++)
+            {
+                var label = engine.CreateObject(i == 0 ? "Outlined" : "Plain", canvas.Transform);
+                var rect = label.AddComponent<LayoutRect>();
+                rect.sizeDelta = new Vector2(800, 160);
+                rect.anchoredPosition = new Vector2(0, i == 0 ? 300 : -300);
+                var text = label.AddComponent<Text>();
+                text.text = "Corkscrew (E)";
+                text.fontSize = 100;
+                text.bold = true;
+                text.alignment = TextAnchor.MiddleCenter;
+                if (i == 0)
+                {
+                    label.AddComponent<Outline>().effectColor = new EngineColor(0f, 0f, 0f, 0.7f);
+                }
+            }
+        });
+
+        var path = Path.Combine(AppContext.BaseDirectory, "ui-outline.png");
+        Dictionary<string, Vector4> boxes;
+        ImageResult image;
+        using (InProcessDisplay.Open())
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(540, 960, "UI renderer test");
+            Assert.True(Raylib.IsWindowReady(), "the window did not open");
+            var renderer = new UiRenderer(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), warn: message => Assert.Fail(message));
+            try
+            {
+                engine.Scenes.LoadImmediately("Labels");
+                (image, boxes) = DrawAndCapture(engine, renderer, path, Raylib_cs.Color.White);
+            }
+            finally
+            {
+                renderer.Dispose();
+                Raylib.CloseWindow();
+            }
+        }
+
+        Assert.InRange(DarkPixels(image, boxes["Outlined"]), 300, int.MaxValue);
+        Assert.Equal(0, DarkPixels(image, boxes["Plain"]));
+    }
+
     private static void Draw(GameEngine engine, UiRenderer renderer, int frames)
     {
         engine.Screen.SetSize(540, 960);
@@ -168,12 +218,12 @@ public class UiRendererTests
         return allocated;
     }
 
-    private static (ImageResult Image, Dictionary<string, Vector4> Boxes) DrawAndCapture(GameEngine engine, UiRenderer renderer, string path)
+    private static (ImageResult Image, Dictionary<string, Vector4> Boxes) DrawAndCapture(GameEngine engine, UiRenderer renderer, string path, Raylib_cs.Color? background = null)
     {
         engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         engine.Step(1f / 60f);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Sky);
+        Raylib.ClearBackground(background ?? Sky);
         renderer.Draw(engine);
         Rlgl.DrawRenderBatchActive();
         var shot = Raylib.LoadImageFromScreen();
@@ -229,6 +279,24 @@ public class UiRendererTests
     }
 
     private static int Mid(float from, float to, float t) => (int)MathF.Round(from + ((to - from) * t));
+
+    private static int DarkPixels(ImageResult image, Vector4 box)
+    {
+        var count = 0;
+        for (var y = (int)box.Y; y < (int)box.W; y++)
+        {
+            for (var x = (int)box.X; x < (int)box.Z; x++)
+            {
+                var (r, g, b) = Pixel(image, x, y);
+                if (r < 128 && g < 128 && b < 128)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
 
     private static int LightPixels(ImageResult image, Vector4 box)
     {

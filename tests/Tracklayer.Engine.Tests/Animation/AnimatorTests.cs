@@ -5,10 +5,12 @@ using Tracklayer.Engine.Mathematics;
 
 namespace Tracklayer.Engine.Tests.Animation;
 
-public class AnimatorTests
+public class AnimatorTests : IDisposable
 {
     private const float Frame = 1f / 60f;
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     private Animator Make(AnimatorController controller)
     {

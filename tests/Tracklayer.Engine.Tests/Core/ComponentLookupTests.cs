@@ -3,9 +3,11 @@ using Tracklayer.Engine.Core;
 namespace Tracklayer.Engine.Tests.Core;
 
 /// <summary>GetComponent remembers its last answer per object; every change of the components must make it look again.</summary>
-public class ComponentLookupTests
+public class ComponentLookupTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     private interface IMarked
     {

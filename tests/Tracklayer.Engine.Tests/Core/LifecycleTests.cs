@@ -4,9 +4,11 @@ using Tracklayer.Engine.Sequences;
 
 namespace Tracklayer.Engine.Tests.Core;
 
-public class LifecycleTests
+public class LifecycleTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void Two_objects_see_the_callbacks_in_the_frame_loop_order()

@@ -4,9 +4,11 @@ using Tracklayer.Engine.Mathematics;
 
 namespace Tracklayer.Engine.Tests.Core;
 
-public class TransformTests
+public class TransformTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void World_pose_composes_parent_scale_rotation_and_position()

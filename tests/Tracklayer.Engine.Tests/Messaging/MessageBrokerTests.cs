@@ -23,7 +23,7 @@ public class MessageBrokerTests
         Assert.Equal(["first 7", "second 7"], seen);
 
         // Nothing is kept for later subscribers.
-        broker.Receive<object>().Subscribe(_ => seen.Add("late"));
+        broker.Receive<Ping>().Subscribe(_ => seen.Add("late"));
         Assert.Equal(2, seen.Count);
     }
 

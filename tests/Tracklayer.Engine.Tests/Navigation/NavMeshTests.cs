@@ -4,7 +4,7 @@ using Tracklayer.Engine.Navigation;
 
 namespace Tracklayer.Engine.Tests.Navigation;
 
-public class NavMeshTests
+public class NavMeshTests : IDisposable
 {
     private readonly GameEngine engine = new();
 
@@ -17,6 +17,8 @@ public class NavMeshTests
         mesh.AddTriangles([new(20, 1, 0), new(22, 1, 0), new(22, 1, 2), new(20, 1, 2)], [0, 3, 2, 0, 2, 1], [2, 2]);
         mesh.AddTriangles([new(0, 5, 0), new(4, 5, 0), new(0, 5, 4)], [0, 2, 1], [1]);
     }
+
+    public void Dispose() => engine.Dispose();
 
     public static TheoryData<string, Vector3, float, string?, Vector3?, int> Samples => new()
     {

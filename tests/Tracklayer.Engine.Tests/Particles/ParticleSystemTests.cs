@@ -7,12 +7,14 @@ using Tracklayer.Engine.Physics;
 
 namespace Tracklayer.Engine.Tests.Particles;
 
-public class ParticleSystemTests
+public class ParticleSystemTests : IDisposable
 {
     // 1/64 s frames keep every clock sum exact in binary floats, so emission counts come out exact.
     private const float Frame = 1f / 64f;
 
     private readonly GameEngine engine = new(seed: 7);
+
+    public void Dispose() => engine.Dispose();
 
     [Theory]
     [InlineData(5000, 2000)]
@@ -325,7 +327,7 @@ public class ParticleSystemTests
 
     private static Vector3[] Positions(int seed)
     {
-        var engine = new GameEngine(seed);
+        using var engine = new GameEngine(seed);
         var system = engine.CreateObject("Sparks").AddComponent<ParticleSystem>();
         system.main.startSpeed = new MinMaxFloat(1f, 4f);
         system.Emit(20);

@@ -4,9 +4,11 @@ using Tracklayer.Engine.Physics;
 
 namespace Tracklayer.Engine.Tests.Physics;
 
-public class RigidbodyTests
+public class RigidbodyTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void A_falling_body_follows_v_equals_g_t_and_a_launch_lands_on_its_target()

@@ -5,10 +5,12 @@ using Tracklayer.Engine.Physics;
 
 namespace Tracklayer.Engine.Tests.Physics;
 
-public class TriggerTests
+public class TriggerTests : IDisposable
 {
     private readonly GameEngine engine = new();
     private readonly List<string> journal = [];
+
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void A_kinematic_box_moved_through_a_trigger_is_reported_once_per_entry_on_both_sides()

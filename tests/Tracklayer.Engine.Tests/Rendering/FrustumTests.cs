@@ -25,7 +25,7 @@ public class FrustumTests
     [MemberData(nameof(Boxes))]
     public void Only_boxes_wholly_outside_the_view_are_culled(bool orthographic, Vector3 local, bool seen)
     {
-        var engine = new GameEngine();
+        using var engine = new GameEngine();
         var camera = engine.CreateObject("camera").AddComponent<Camera>();
         camera.farClipPlane = 100f;
         camera.orthographic = orthographic;

@@ -5,9 +5,11 @@ using Tracklayer.Engine.Rendering;
 
 namespace Tracklayer.Engine.Tests.Rendering;
 
-public class RenderSettingsTests
+public class RenderSettingsTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void Settings_belong_to_the_scene_and_start_over_when_it_is_replaced()

@@ -5,9 +5,11 @@ using Tracklayer.Engine.Rendering;
 
 namespace Tracklayer.Engine.Tests.Rendering;
 
-public class RendererTests
+public class RendererTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void Material_is_a_private_copy_made_once_and_sharedMaterial_is_not_copied()
@@ -135,6 +137,7 @@ public class RendererTests
 
         Assert.Equal([b], Renderer.AllOf(engine));
         Assert.Equal([sun], Light.AllOf(engine));
-        Assert.Empty(Renderer.AllOf(new GameEngine()));
+        using var empty = new GameEngine();
+        Assert.Empty(Renderer.AllOf(empty));
     }
 }

@@ -5,9 +5,11 @@ using Tracklayer.Engine.Rendering;
 
 namespace Tracklayer.Engine.Tests.Rendering;
 
-public class SkinningTests
+public class SkinningTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void Bending_the_second_bone_of_a_two_bone_tube_bends_its_far_half()

@@ -21,7 +21,11 @@ public sealed class ResourceStoreTests : IDisposable
         store.Touching = touched.Add;
     }
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        engine.Dispose();
+        folder.Dispose();
+    }
 
     [Fact]
     public void Keys_find_their_file_by_the_kind_asked_for_and_load_once()

@@ -8,7 +8,7 @@ using Tracklayer.Engine.Sequences;
 
 namespace Tracklayer.Engine.Tests.Scenes;
 
-public class SceneLoadTests
+public class SceneLoadTests : IDisposable
 {
     private readonly GameEngine engine = new();
     private readonly List<string> journal = [];
@@ -18,6 +18,8 @@ public class SceneLoadTests
         engine.Scenes.Register("Loader", _ => new SceneObject("loader").AddComponent<Marker>().Journal = journal);
         engine.Scenes.Register("Game", _ => new SceneObject("game").AddComponent<Marker>().Journal = journal);
     }
+
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void Synchronous_load_replaces_the_scene_at_the_end_of_the_frame_and_starts_it_next_frame()

@@ -4,9 +4,11 @@ using Tracklayer.Engine.Splines;
 
 namespace Tracklayer.Engine.Tests.Splines;
 
-public class SplineComputerTests
+public class SplineComputerTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     internal static SplinePoint[] Circle(float radius, int count) =>
         [.. Enumerable.Range(0, count).Select(i =>

@@ -5,10 +5,12 @@ using static Tracklayer.Engine.Tests.Splines.SplineComputerTests;
 
 namespace Tracklayer.Engine.Tests.Splines;
 
-public class SplineFollowerTests
+public class SplineFollowerTests : IDisposable
 {
     private const float Frame = 1f / 60f;
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     private SplineFollower Follower(SplineComputer spline, float speed)
     {

@@ -33,8 +33,6 @@ public sealed class StoreOpenerTests
             File.Delete(path);
             Sql(path, "CREATE TABLE prefs(key TEXT PRIMARY KEY, value BLOB)");
         },
-        ["row holding both kinds"] = path => Sql(path, "INSERT INTO prefs VALUES('both', 1, 'one')"),
-        ["integer wider than 32 bits"] = path => Sql(path, "INSERT INTO prefs VALUES('wide', 1099511627776, NULL)"),
     };
 
     [Theory]

@@ -62,6 +62,15 @@ public sealed class StoreProcessTests
             Assert.Equal(folder.Data, refused.Folder);
             Assert.Contains($"'{folder.Data}'", refused.Message);
             Assert.Contains("another copy of the game", refused.Message, StringComparison.OrdinalIgnoreCase);
+
+            // A clean-up of "stale" lock files, or of everything but the settings, must not let a second writer in.
+            // (Windows refuses to delete a file held open, so only elsewhere can a clean-up get that far.)
+            foreach (var file in Directory.GetFiles(folder.Data).Where(f => !OperatingSystem.IsWindows() && !Path.GetFileName(f).StartsWith("prefs.db", StringComparison.Ordinal)))
+            {
+                File.Delete(file);
+            }
+
+            Assert.Throws<StoreLockedException>(() => folder.Open());
         }
         finally
         {

@@ -12,7 +12,7 @@ public class EventSystemTests
     [InlineData(CanvasRenderMode.ScreenSpaceCamera)]
     public void Ray_casts_list_overlapping_elements_front_most_first(CanvasRenderMode mode)
     {
-        var ui = new UiScene(mode);
+        using var ui = new UiScene(mode);
         var back = ui.Box("Back", 0, 0, 400, 400);
         ui.Box("BackChild", 100, 100, 200, 200, back.Transform);
         ui.Box("Front", 50, 50, 400, 400);
@@ -38,7 +38,7 @@ public class EventSystemTests
     [Fact]
     public void A_click_needs_the_press_and_the_release_on_the_same_element()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         ui.Listen(ui.Box("A", 0, 0, 200, 200));
         ui.Listen(ui.Box("B", 400, 0, 200, 200));
 
@@ -63,7 +63,7 @@ public class EventSystemTests
     [Fact]
     public void Drags_go_to_the_element_the_press_began_on_even_after_the_pointer_left_it()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var area = ui.Listen(ui.Box("Area", 0, 0, 200, 200));
         ui.Listen(ui.Box("Other", 400, 0, 200, 200));
 
@@ -81,7 +81,7 @@ public class EventSystemTests
     [Fact]
     public void Exit_fires_once_when_the_pointer_leaves_an_element_and_its_children()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var panel = ui.Box("Panel", 0, 0, 400, 400);
         ui.Listen(panel);
         ui.Listen(ui.Box("Child", 0, 0, 100, 100, panel.Transform));
@@ -100,7 +100,7 @@ public class EventSystemTests
     [Fact]
     public void Handlers_bubble_to_the_nearest_ancestor_that_has_them()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var button = ui.Box("Button", 0, 0, 300, 100);
         ui.Listen(button);
         var label = ui.Box("Label", 0, 0, 300, 100, button.Transform);
@@ -115,7 +115,7 @@ public class EventSystemTests
     [Fact]
     public void A_button_clicks_only_while_it_is_interactable_and_tints_its_graphic_by_state()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var rect = ui.Box("Button", 0, 0, 200, 200);
         var button = rect.SceneObject.AddComponent<Button>();
         var image = rect.GetComponent<Image>()!;
@@ -141,7 +141,7 @@ public class EventSystemTests
     [Fact]
     public void Hotkeys_click_their_button_through_its_own_click_path()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var rect = ui.Box("Loop", 600, 600, 200, 200);
         ui.Listen(rect);
         var button = rect.SceneObject.AddComponent<Button>();
@@ -176,7 +176,7 @@ public class EventSystemTests
     public void A_part_of_the_canvas_shown_mid_play_allocates_nothing_when_it_is_first_hit()
     {
         // As the ride's joystick does: built hidden with the screen, shown when play starts, then pressed.
-        var ui = new UiScene();
+        using var ui = new UiScene();
         ui.Box("Backdrop", 0, 0, 600, 600).SceneObject.AddComponent<Button>();
         var later = ui.Element("Later", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Vector2.Zero, image: false);
         for (var i = 0; i < 40; i++)
@@ -203,7 +203,7 @@ public class EventSystemTests
     [Fact]
     public void Steady_frames_allocate_nothing()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         for (var i = 0; i < 20; i++)
         {
             var box = ui.Box($"Box{i}", i * 40, i * 40, 300, 300);

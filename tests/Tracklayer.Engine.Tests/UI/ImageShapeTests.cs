@@ -68,7 +68,7 @@ public class ImageShapeTests
     [Fact]
     public void An_image_clamps_its_fill_amount_and_shapes_itself_by_its_type()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var image = ui.Box("Bar", 0, 0, 200, 100).GetComponent<Image>()!;
         Span<Vector2> points = stackalloc Vector2[ImageShape.MaxPoints];
         Span<Vector2> uvs = stackalloc Vector2[ImageShape.MaxPoints];

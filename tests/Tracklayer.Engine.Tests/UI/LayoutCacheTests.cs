@@ -58,12 +58,12 @@ public class LayoutCacheTests
     {
         var c = Cases.Single(x => x.Name == name);
 
-        var changed = new Scene(mode);
+        using var changed = new Scene(mode);
         Settle(changed, c.X, c.Y);
         c.Change(changed);
         Settle(changed, c.X, c.Y);
 
-        var built = new Scene(mode);
+        using var built = new Scene(mode);
         c.Change(built);
         Settle(built, c.X, c.Y);
 
@@ -74,7 +74,7 @@ public class LayoutCacheTests
     [Fact]
     public void An_element_moving_under_a_still_pointer_is_left_and_entered()
     {
-        var s = new Scene(CanvasRenderMode.ScreenSpaceOverlay);
+        using var s = new Scene(CanvasRenderMode.ScreenSpaceOverlay);
         s.Ui.Listen(s.Item);
         s.Ui.Listen(s.Popup);
         Settle(s, 50, 50);
@@ -104,7 +104,7 @@ public class LayoutCacheTests
     [Fact]
     public void A_press_on_an_element_that_appeared_under_a_still_pointer_clicks_it()
     {
-        var s = new Scene(CanvasRenderMode.ScreenSpaceOverlay);
+        using var s = new Scene(CanvasRenderMode.ScreenSpaceOverlay);
         var clicks = 0;
         var button = s.Popup.SceneObject.AddComponent<Button>();
         button.onClick.AddListener(() => clicks++);
@@ -141,7 +141,7 @@ public class LayoutCacheTests
     /// box in the top-left corner (the top 50 px). A second canvas, behind, has a box under them all, and a third,
     /// in front but disabled, one over them all.
     /// </summary>
-    internal sealed class Scene
+    internal sealed class Scene : IDisposable
     {
         public Scene(CanvasRenderMode mode)
         {
@@ -181,5 +181,7 @@ public class LayoutCacheTests
         public Canvas Lower { get; }
 
         public Canvas Hidden { get; }
+
+        public void Dispose() => Ui.Dispose();
     }
 }

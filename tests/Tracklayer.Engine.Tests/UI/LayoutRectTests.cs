@@ -40,7 +40,7 @@ public class LayoutRectTests
     public void Anchors_pivot_and_offsets_give_the_world_corners_and_the_points_inside(int index, CanvasRenderMode mode)
     {
         var c = Cases[index];
-        var ui = new UiScene(mode);
+        using var ui = new UiScene(mode);
         var rect = ui.Element("E", new(c[0], c[1]), new(c[2], c[3]), new(c[4], c[5]), new(c[6], c[7]), new(c[8], c[9]));
 
         AssertRectangle(ui, rect, c[10], c[11], c[12], c[13]);
@@ -51,7 +51,7 @@ public class LayoutRectTests
     [InlineData(CanvasRenderMode.ScreenSpaceCamera)]
     public void A_child_lays_out_inside_its_parents_rectangle(CanvasRenderMode mode)
     {
-        var ui = new UiScene(mode);
+        using var ui = new UiScene(mode);
         var parent = ui.Box("Parent", 100, 50, 200, 100);
 
         // Anchored to the parent's right edge over its full height, 20 units shorter, pivot on its left middle.
@@ -64,7 +64,7 @@ public class LayoutRectTests
     [Fact]
     public void Moving_the_transform_moves_the_anchored_position_and_a_new_window_size_keeps_it()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var corner = ui.Element("Corner", Vector2.One, Vector2.One, Vector2.One, new(100, 100), new(-10, -10));
 
         // World positions of an overlay canvas are window pixels (half a pixel per canvas unit here).
@@ -82,7 +82,7 @@ public class LayoutRectTests
     [Fact]
     public void In_camera_mode_a_world_offset_times_100_is_canvas_units()
     {
-        var ui = new UiScene(CanvasRenderMode.ScreenSpaceCamera);
+        using var ui = new UiScene(CanvasRenderMode.ScreenSpaceCamera);
         var baseRect = ui.Box("Base", 400, 400, 200, 200);
         var centre = baseRect.worldCenter;
 
@@ -114,7 +114,7 @@ public class LayoutRectTests
     [Fact]
     public void A_letterboxed_canvas_hits_where_it_is_drawn()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         ui.Engine.Screen.SetSize(1280, 720);
         var box = ui.Box("Box", 0, 0, 100, 100);
 

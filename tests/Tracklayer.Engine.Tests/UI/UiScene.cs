@@ -6,7 +6,7 @@ using Tracklayer.Engine.UI;
 namespace Tracklayer.Engine.Tests.UI;
 
 /// <summary>An engine with one canvas on a 540 x 960 window (half a pixel per canvas unit), and helpers to fill it.</summary>
-internal sealed class UiScene
+internal sealed class UiScene : IDisposable
 {
     public UiScene(CanvasRenderMode mode = CanvasRenderMode.ScreenSpaceOverlay)
     {
@@ -67,6 +67,8 @@ internal sealed class UiScene
         Engine.Input.SetPointer(new Vector2(x, y), held);
         Engine.Step(1f / 60f);
     }
+
+    public void Dispose() => Engine.Dispose();
 
     public string TakeJournal()
     {

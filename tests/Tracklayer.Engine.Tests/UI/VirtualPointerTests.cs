@@ -9,7 +9,7 @@ public class VirtualPointerTests
     [Fact]
     public void Holding_the_right_arrow_presses_the_named_element_then_holds_the_pointer_to_its_right_until_released()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
 
         // Centre at window pixel (250, 250), half width 50 pixels.
         var stick = ui.Box("Stick", 400, 400, 200, 200);
@@ -53,7 +53,7 @@ public class VirtualPointerTests
     [InlineData(Key.D, 0f, 1f, 35.355f, 35.355f)]
     public void Keys_and_the_stick_push_the_pointer_up_to_the_elements_rim(Key key, float stickX, float stickY, float dx, float dy)
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         UiBindings.Of(ui.Engine).BindElement(UiBindings.PointerElement, ui.Box("Stick", 400, 400, 200, 200));
         var pointer = new VirtualPointer();
         var input = ui.Engine.Input;
@@ -75,7 +75,7 @@ public class VirtualPointerTests
     [Fact]
     public void It_leaves_a_real_press_alone_and_needs_a_shown_element()
     {
-        var ui = new UiScene();
+        using var ui = new UiScene();
         var stick = ui.Box("Stick", 400, 400, 200, 200);
         var pointer = new VirtualPointer();
         var right = new VirtualPointerInput(false, true, false, false, Vector2.Zero, pointerHeld: false);

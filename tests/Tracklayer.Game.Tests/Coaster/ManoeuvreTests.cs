@@ -194,4 +194,104 @@ public sealed class ManoeuvreTests
         });
         Assert.All(duringCorkscrew, h => Assert.False(h.hingeObj!.ActiveSelf));
     }
+
+    // The steered track ends in the middle of a manoeuvre: at 2.6 s, 2.8 s and 3.6 s of a loop (its release and its
+    // recovery; the train stands still while it swings, so it cannot reach the end then) and 0.3 s and 1 s into a
+    // corkscrew. What is left of it ends within a second, at its own pace if it fits.
+    [Theory]
+    [InlineData(true, 2.6f, 3.6f)]
+    [InlineData(true, 2.8f, 3.8f)]
+    [InlineData(true, 3.6f, 4.25f)]
+    [InlineData(false, 0.3f, 1.3f)]
+    [InlineData(false, 1f, 2f)]
+    public void A_manoeuvre_under_way_when_the_steered_track_ends_is_over_within_a_second_of_the_finishing_run(bool loop, float cutAfter, float endsAt)
+    {
+        using var ride = new Ride().Start();
+        var c = ride.Coaster;
+        var rig = ride.Rig;
+        var spline = ride.Track.Spline;
+        const float Speed = 12f;
+        (c.minForwardSpeed, c.maxForwardSpeed, c.mainForwardSpeed) = (Speed, Speed, Speed);
+        var travelBeforeTheEnd = Speed * (loop ? cutAfter - 2.5f : cutAfter);
+        while (spline.CalculateLength(c.follower!.GetPercent(), TestTrack.EndPointPosition) > travelBeforeTheEnd)
+        {
+            ride.Step();
+        }
+
+        var pivotStart = rig.LoopPoint.LocalPosition;
+        if (loop)
+        {
+            GameEvents.Publish(new GameEvents.DoLoop());
+        }
+        else
+        {
+            GameEvents.Publish(new GameEvents.DoCorkscrew());
+        }
+
+        var time = 0f;
+        while (!c.coasterComplete)
+        {
+            ride.Step();
+            time += ride.Dt;
+        }
+
+        Assert.Equal(cutAfter, time, 0.1f);
+
+        // The finishing run at the game's own speeds, to the track's end.
+        (c.minForwardSpeed, c.maxForwardSpeed, c.mainForwardSpeed) = (2f, 15f, 2f);
+        float? finishedAt = null;
+        var largestMove = 0f;
+        while (!c.stageComplete && time < 60f)
+        {
+            var before = rig.LeadCart.Position;
+            ride.Step();
+            time += ride.Dt;
+            largestMove = MathF.Max(largestMove, Vector3.Distance(before, rig.LeadCart.Position));
+            if (finishedAt is null && !c.inLoop && !c.inCorkscrew)
+            {
+                finishedAt = time;
+                ride.Haptics.Clear();
+            }
+        }
+
+        Assert.True(c.stageComplete, "the finishing run did not end");
+        Assert.NotNull(finishedAt);
+        Assert.Equal(endsAt, finishedAt.Value, 0.1f);
+        Assert.True(largestMove < 0.5f, $"the cart jumped {largestMove} in one frame");
+        Assert.False(c.inAfterLoop);
+        Assert.Same(rig.Root.Transform, rig.Anchor.Parent);
+        Assert.True(rig.Anchor.LocalPosition.Length() < 1e-3f, $"anchor at {rig.Anchor.LocalPosition}");
+        Assert.Equal(pivotStart, rig.LoopPoint.LocalPosition);
+        Assert.False(AllRiders(ride, RiderAnimation.InLoop) || ride.Rig.Riders.Any(r => r.anim!.GetBool(RiderAnimation.InCorkScrew)));
+
+        // Once it is over, the cart eases after its target again and the pulses come at the riding rate.
+        var cart = rig.LeadCart.LocalPosition;
+        var target = rig.CartTarget.LocalPosition;
+        Assert.True(new Vector2(cart.X - target.X, cart.Y - target.Y).Length() < 0.5f, $"cart {cart}, target {target}");
+        var pulses = ride.Haptics.Played.Select(p => p.Time).ToList();
+        Assert.NotEmpty(pulses);
+        Assert.All(pulses.Zip(pulses.Skip(1), (a, b) => b - a), gap => Assert.True(gap > 0.2f, $"pulses {gap} s apart"));
+
+        ride.StepSeconds(1f);
+        Assert.All(rig.Riders, r => Assert.Equal("Idle", r.anim!.CurrentStateName));
+    }
+
+    [Fact]
+    public void A_level_completed_while_the_loop_swings_keeps_the_train_at_the_station_and_the_loop_still_ends()
+    {
+        using var ride = new Ride().Start();
+        var c = ride.Coaster;
+        var rig = ride.Rig;
+        GameEvents.Publish(new GameEvents.DoLoop());
+        ride.StepSeconds(1f);
+        GameEvents.Publish(new GameEvents.LevelComplete());
+        var where = rig.Root.Transform.Position;
+        ride.StepSeconds(4.5f);
+
+        Assert.False(c.inLoop || c.inAfterLoop);
+        Assert.False(c.follower!.follow);
+        Assert.Equal(where, rig.Root.Transform.Position);
+        Assert.Same(rig.Root.Transform, rig.Anchor.Parent);
+        Assert.False(AllRiders(ride, RiderAnimation.InLoop));
+    }
 }

@@ -12,7 +12,11 @@ public sealed class RailLayingTests
         var found = new List<JointController>();
         foreach (var root in ride.Engine.Scenes.ActiveScene.RootObjects)
         {
-            root.CollectInChildren(found, includeInactive: true);
+            // The fixed lead-in under the standing train is not rail the coaster laid.
+            if (root.Name != RailEnds.LeadInName)
+            {
+                root.CollectInChildren(found, includeInactive: true);
+            }
         }
 
         return found;

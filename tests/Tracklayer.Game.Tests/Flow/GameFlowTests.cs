@@ -1,3 +1,4 @@
+using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Store;
 using VelkLibrary;
 
@@ -106,6 +107,36 @@ public sealed class GameFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Equal(1, rig.Engine.Store.GetInt("LevelIndex"));
         Assert.Equal(1, rig.Engine.Store.GetInt("LevelsCompleted"));
         Assert.Equal(1, rig.Watcher.Manager!.levelIndex);
+    }
+
+    [Fact]
+    public void A_real_press_on_Next_that_the_reload_cuts_off_neither_throws_nor_skips_a_level()
+    {
+        // The press goes down on Next in the frame that Enter reloads the scene; the release and a second click land
+        // on the new scene, where the old button is gone and the new one is hidden.
+        using var rig = new GameRig(levels: 3).Start();
+        Assert.True(rig.RunUntil(() => rig.Watcher.End is { } end && end.bg.ActiveInHierarchy));
+        rig.Runner.BeforeFrame = null;
+        var next = rig.Watcher.End!.nextBtn;
+        var canvas = next.GetComponentInParent<Engine.UI.Canvas>()!;
+        var centre = Engine.UI.LayoutRectUtility.WorldToScreenPoint(canvas.eventCamera, next.GetComponent<Engine.UI.LayoutRect>()!.worldCenter);
+        var input = rig.Engine.Input;
+
+        input.SetPointer(centre, held: true);
+        input.SetKey(Engine.Input.Key.Enter, true);
+        rig.Runner.StepOnce();
+        Assert.False(next.IsAlive());
+        input.SetKey(Engine.Input.Key.Enter, false);
+        foreach (var held in new[] { false, true, false })
+        {
+            input.SetPointer(centre, held);
+            rig.Runner.StepOnce();
+        }
+
+        Assert.Equal(1, rig.Engine.Store.GetInt("LevelsCompleted"));
+        Assert.Equal(1, rig.Watcher.Manager!.levelIndex);
+        Assert.Single(rig.Watcher.Completed);
+        Assert.Empty(rig.Log.Messages(Engine.Logging.LogLevel.Error));
     }
 
     private static void Record(List<string> records)

@@ -46,6 +46,7 @@ public sealed class LevelLoaderTests
         { "path", "[[0,0,0],[0,0,1],[0,0,2]]", "path|at least 4" },
         { "path[1][2]", "1e999", "path[1][2]|finite" },
         { "path[2]", "[1, 2]", "path[2]|three numbers" },
+        { "path[1][0]", "-4000.5", "path[1][0]|outside -4000..4000" },
         { "events.endPointReached", "0.99", "events.coasterComplete|after" },
         { "events.coasterComplete", "1.5", "events.coasterComplete|outside" },
         { "events.endPointReached", "-0.1", "events.endPointReached|outside" },

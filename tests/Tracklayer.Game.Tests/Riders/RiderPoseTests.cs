@@ -66,7 +66,7 @@ public sealed class RiderPoseTests : IDisposable
     }
 
     [Fact]
-    public void The_face_gets_its_own_material_with_the_scene_and_tinting_it_later_allocates_nothing()
+    public void A_well_face_wears_the_shared_skin_and_a_tinted_one_its_own_copy_made_with_the_scene()
     {
         var skin = Material.Lit(new Color(1f, 0.8f, 0.6f));
         var figure = Figure("Rider");
@@ -74,10 +74,12 @@ public sealed class RiderPoseTests : IDisposable
         face.sharedMaterial = skin;
         figure.face = face;
         engine.Step(1f / 60f);
-        Assert.NotSame(skin, face.sharedMaterial);
+        Assert.Same(skin, face.sharedMaterial);
 
         var sick = new RiderPose.Pose { sickness = 1f, mouthOpen = 0.5f };
         figure.Blend(sick, 0.25f);
+        var own = face.sharedMaterial;
+        Assert.NotSame(skin, own);
         var before = GC.GetAllocatedBytesForCurrentThread();
         figure.Blend(sick, 0.5f);
         figure.Blend(sick, 1f);
@@ -85,9 +87,16 @@ public sealed class RiderPoseTests : IDisposable
 
         // Tinted all the way: 0.25, then half way from there, then the rest.
         Assert.Equal(1f, figure.sickness);
-        Assert.Equal(Color.Lerp(figure.wellColor, figure.sickColor, 1f), face.material.Color);
+        Assert.Same(own, face.sharedMaterial);
+        Assert.Equal(Color.Lerp(figure.wellColor, figure.sickColor, 1f), own!.Color);
         Assert.Equal(new Color(1f, 0.8f, 0.6f), skin.Color);
         Assert.Equal(1.05f, figure.mouth!.LocalScale.Y, 5);
+
+        // Well again: back to the shared skin, and the next spell reuses the same copy.
+        figure.Blend(new RiderPose.Pose(), 1f);
+        Assert.Same(skin, face.sharedMaterial);
+        figure.Blend(sick, 0.5f);
+        Assert.Same(own, face.sharedMaterial);
     }
 
     private RiderPose Figure(string name)

@@ -49,6 +49,7 @@ public sealed class ScreensBuilderTests : IDisposable
     [InlineData(540, 960)]
     [InlineData(1080, 2400)]
     [InlineData(1280, 1024)]
+    [InlineData(1920, 1080)]
     public void The_HUD_lays_out_bar_on_top_meter_below_it_and_the_buttons_in_the_bottom_corners_with_the_hints_over_them(int width, int height)
     {
         rig.Dispose();
@@ -79,6 +80,44 @@ public sealed class ScreensBuilderTests : IDisposable
         Assert.Equal(2, taps.Count);
         Assert.True(Vector2.Distance(taps[0], loop.center) < 1f);
         Assert.True(Vector2.Distance(taps[1], cork.center) < 1f);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2400)]
+    public void The_press_button_hint_never_covers_a_caption_through_its_whole_pulse(int width, int height)
+    {
+        rig.Dispose();
+        rig = new ScreenRig(width: width, height: height);
+        rig.Init();
+        rig.StepWith(() => GameEvents.Publish(new GameEvents.LevelStart(0)));
+        rig.Screens.Onboarding.Controller.ShowButtonOB();
+        var captions = new[] { rig.Hud.LoopBtn, rig.Hud.CorkscrewBtn }.Select(b => b.Transform.Find("Caption")!).ToList();
+        Assert.All(captions, c => Assert.NotNull(c.SceneObject.GetComponent<Outline>()));
+        var rings = rig.Onboarding.TapObj.Transform.Children.ToList();
+        var hands = rig.Onboarding.HandObj.Transform.Children.ToList();
+        Span<Vector3> quad = stackalloc Vector3[4];
+        for (var frame = 0; frame < 70; frame++)
+        {
+            rig.Step();
+            foreach (var caption in captions)
+            {
+                var box = Corners(caption);
+                foreach (var ring in rings)
+                {
+                    // The ring's picture fills its square, so its outer edge is the square's half-width.
+                    var r = Corners(ring);
+                    var nearest = Vector2.Clamp(r.center, box.position, box.position + box.size);
+                    Assert.True(Vector2.Distance(nearest, r.center) > r.width * 0.5f, $"frame {frame}: {ring.SceneObject.Name} reaches {caption.Parent!.SceneObject.Name}'s caption");
+                }
+
+                foreach (var hand in hands)
+                {
+                    hand.SceneObject.GetComponent<LayoutRect>()!.GetWorldCorners(quad);
+                    Assert.False(Overlap(quad, box), $"frame {frame}: {hand.SceneObject.Name} covers {caption.Parent!.SceneObject.Name}'s caption");
+                }
+            }
+        }
     }
 
     [Fact]
@@ -138,6 +177,32 @@ public sealed class ScreensBuilderTests : IDisposable
         rig.Step(dt);
         rig.Engine.Input.SetPointer(at, held: false);
         rig.Step(dt);
+    }
+
+    /// <summary>Whether a turned quad and an upright box share any area: no axis of either separates them.</summary>
+    private static bool Overlap(ReadOnlySpan<Vector3> quad, Rect box)
+    {
+        Span<Vector2> a = [new(quad[0].X, quad[0].Y), new(quad[1].X, quad[1].Y), new(quad[2].X, quad[2].Y), new(quad[3].X, quad[3].Y)];
+        Span<Vector2> b = [box.position, new(box.xMax, box.yMin), box.position + box.size, new(box.xMin, box.yMax)];
+        Span<Vector2> axes = [Vector2.UnitX, Vector2.UnitY, a[1] - a[0], a[3] - a[0]];
+        foreach (var axis in axes)
+        {
+            float aMin = float.MaxValue, aMax = float.MinValue, bMin = float.MaxValue, bMax = float.MinValue;
+            for (var i = 0; i < 4; i++)
+            {
+                aMin = MathF.Min(aMin, Vector2.Dot(a[i], axis));
+                aMax = MathF.Max(aMax, Vector2.Dot(a[i], axis));
+                bMin = MathF.Min(bMin, Vector2.Dot(b[i], axis));
+                bMax = MathF.Max(bMax, Vector2.Dot(b[i], axis));
+            }
+
+            if (aMax <= bMin || bMax <= aMin)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static Rect Corners(Transform t)

@@ -294,4 +294,37 @@ public sealed class TimedBehavioursTests
         Assert.Equal("Cannot select a random item from an empty list", error.Message);
         Assert.Equal(Quaternion.Identity, empty.Transform.LocalRotation);
     }
+
+    [Fact]
+    public void MeshSwitcher_with_an_empty_list_in_a_containing_engine_logs_the_error_and_leaves_its_object_as_it_was()
+    {
+        engine.Faults = FaultPolicy.Contain;
+        var log = new Tracklayer.Engine.Logging.CaptureLogSink();
+        engine.Log.AddSink(log);
+        var mesh = new Mesh("kept");
+        var empty = Build<MeshSwitcher>(c =>
+        {
+            c.SceneObject.AddComponent<MeshFilter>().mesh = mesh;
+            c.useRandomRot = true;
+        });
+        var turnsEmpty = Build<MeshSwitcher>(c =>
+        {
+            c.SceneObject.AddComponent<MeshFilter>();
+            c.meshes = [new Mesh("only")];
+            c.useRandomRot = true;
+        });
+        engine.Step(0.02f);
+        engine.Step(0.02f);
+
+        Assert.Equal(
+            [
+                "Start of MeshSwitcher on \"MeshSwitcher\" failed: IndexOutOfRangeException: Cannot select a random item from an empty list (in Collections.RandomItem)",
+                "Start of MeshSwitcher on \"MeshSwitcher\" failed: IndexOutOfRangeException: Cannot select a random item from an empty list (in Collections.RandomItem)",
+            ],
+            log.Messages(Tracklayer.Engine.Logging.LogLevel.Error));
+        Assert.Same(mesh, empty.GetComponent<MeshFilter>()!.sharedMesh);
+        Assert.Equal("only", turnsEmpty.GetComponent<MeshFilter>()!.sharedMesh!.Name);
+        Assert.Equal(Quaternion.Identity, empty.Transform.LocalRotation);
+        Assert.Equal(Quaternion.Identity, turnsEmpty.Transform.LocalRotation);
+    }
 }

@@ -50,6 +50,27 @@ public sealed class DeviceManagerTests : IDisposable
     [InlineData(1080, 2160, 1499, 2, 540, 1080)] // rule 6
     [InlineData(720, 1280, 1000, 1, 360, 640)] // rule 7
     [InlineData(721, 1281, 1000, 1, 360, 640)] // rule 7, odd sizes round down
+    // One row on each side of every bound that decides the outcome. Rule 2's width and height bounds and the upper
+    // memory bounds of rules 6 and 7 cannot be told apart at their edges: the next rule gives the same result there,
+    // or an earlier rule takes the case.
+    [InlineData(1439, 2960, 2500, 5, 719, 1480)] // one pixel short of rule 1's width: rule 3
+    [InlineData(1440, 2959, 2500, 5, 720, 1479)] // one pixel short of rule 1's height: rule 2
+    [InlineData(1440, 2960, 2499, 4, 720, 1480)] // one MB short of rules 1 to 3: rule 4
+    [InlineData(1440, 2560, 2499, 4, 720, 1280)] // one MB short of rule 2: rule 4
+    [InlineData(1080, 1920, 2500, 5, 540, 960)] // rule 3 at its bounds
+    [InlineData(1079, 1920, 2500, 2, 1079, 1920)] // one pixel short of rule 3's width: rule 5
+    [InlineData(1080, 1919, 2500, 2, 1080, 1919)] // one pixel short of rule 3's height: rule 5
+    [InlineData(1080, 1920, 2499, 4, 540, 960)] // one MB short of rule 3: rule 4
+    [InlineData(1079, 1920, 1500, 2, 1079, 1920)] // one pixel short of rule 4's width: rule 5
+    [InlineData(1080, 1919, 1500, 2, 1080, 1919)] // one pixel short of rule 4's height: rule 5 at its bounds
+    [InlineData(1081, 1919, 1500, 5, 1081, 1919)] // one pixel past rule 5's width: rule 8
+    [InlineData(1079, 1921, 1500, 5, 1079, 1921)] // one pixel past rule 5's height: rule 8
+    [InlineData(1079, 1919, 1499, 1, 539, 959)] // one MB short of rule 5: rule 7
+    [InlineData(1080, 1920, 1499, 2, 540, 960)] // rule 6 at its bounds
+    [InlineData(1079, 1920, 1499, 1, 539, 960)] // one pixel short of rule 6's width: rule 7
+    [InlineData(1080, 1919, 1499, 1, 540, 959)] // one pixel short of rule 6's height: rule 7 at its bounds
+    [InlineData(1081, 1919, 1499, 5, 1081, 1919)] // one pixel past rule 7's width: rule 8
+    [InlineData(1079, 1921, 1499, 5, 1079, 1921)] // one pixel past rule 7's height: rule 8
     [InlineData(1200, 1900, 8000, 5, 1200, 1900)] // rule 8: wide but short
     [InlineData(1200, 1900, 500, 5, 1200, 1900)] // rule 8 whatever the memory
     [InlineData(1000, 2000, 3000, 5, 1000, 2000)] // rule 8: narrow but tall

@@ -14,7 +14,7 @@ namespace Tracklayer.Game;
 /// <summary>
 /// Turns a level file into the level template the game manager clones. The clone's tree:
 /// <code>
-/// (level name)       LevelRefs (moveSpline: Track's spline)
+/// (level name)       LevelRefs (moveSpline: Track's spline), TrainPaint (the level's accent for the train)
 ///   Track            SplineComputer with the two track events, SplineEvents, GuidePathPlacement
 ///   Lighting         LightingChanger (sky, ambient, fog, sun colour), LevelSun
 ///     Sun            the level's directional light
@@ -78,6 +78,7 @@ public static class LevelBuilder
         var level = geometry.Level;
         var root = engine.CreateObject(level.Name);
         var refs = root.AddComponent<LevelRefs>();
+        root.AddComponent<TrainPaint>().accent = level.Accent;
         refs.moveSpline = BuildTrack(engine, root.Transform, level, geometry.Path);
         BuildLighting(engine, root.Transform, level);
 

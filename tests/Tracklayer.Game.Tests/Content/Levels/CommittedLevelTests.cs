@@ -192,6 +192,9 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
         var coaster = rig.Coaster;
         coaster.SetSpline(clone.GetComponent<LevelRefs>()!.MoveSpline!);
         engine.Step(1f / 60f);
+
+        // The train is built before the level is chosen; it wears the level's accent from its first frame.
+        Assert.Equal(level.Accent, rig.Look.Accent.Color);
         coaster.Init();
         var completes = Ride.Record<GameEvents.LevelComplete>();
         GameEvents.Publish(new GameEvents.LevelStart(0));
