@@ -37,6 +37,9 @@ public sealed class ViewOccluder : Component
 
     protected override void Awake() => Of(Engine).Added.Add(this);
 
+    // Gone before a clearance took it in (a scene without one): the engine's list must not keep the scene alive.
+    protected override void OnDestroy() => Of(Engine).Added.Remove(this);
+
     /// <summary>The occluders made since a clearance last took them in, kept by the occluders themselves.</summary>
     internal static Registry Of(GameEngine engine) => engine.GetService(static _ => new Registry());
 

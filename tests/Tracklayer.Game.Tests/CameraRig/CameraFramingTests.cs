@@ -13,11 +13,16 @@ public sealed class CameraFramingTests : IDisposable
 
     public CameraFramingTests()
     {
+        GameEvents.Init();
         rig = CoasterRig.Build(engine);
         framing = rig.CameraTarget.SceneObject.GetComponent<CameraFraming>()!;
     }
 
-    public void Dispose() => engine.Dispose();
+    public void Dispose()
+    {
+        engine.Dispose();
+        GameEvents.Dispose();
+    }
 
     [Theory]
     [InlineData(0f, 0f)]
