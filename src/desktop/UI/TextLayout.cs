@@ -17,7 +17,7 @@ internal sealed class TextLayout
 
     public IReadOnlyList<Line> Lines => lines;
 
-    /// <summary>Brings the layout up to date; <paramref name="maxWidth"/> of 0 or less means no wrapping.</summary>
+    /// <summary>Brings the layout up to date; a <paramref name="width"/> of 0 or less means no wrapping.</summary>
     public void Update(string value, float size, float width, Font font, int fontBake)
     {
         if (string.Equals(value, text, StringComparison.Ordinal) && size == pixelSize && width == maxWidth && fontBake == bake)

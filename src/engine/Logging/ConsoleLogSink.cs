@@ -12,7 +12,10 @@ public sealed class ConsoleLogSink : ILogSink
             return;
         }
 
+        // The one place the engine may write to the console: this sink is what a host attaches to show the log there.
+#pragma warning disable RS0030
         var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+#pragma warning restore RS0030
         writer.WriteLine(LogFormat.Line(entry));
     }
 }

@@ -17,14 +17,19 @@ public static class StoreOpener
     /// </summary>
     /// <exception cref="StoreLockedException">Another running copy of the game has the folder open.</exception>
     /// <param name="keys">What the known keys must hold; a stored value that breaks its rule is logged and replaced by the key's default.</param>
-    public static IStore Open(string dataFolder, EngineLog log, IReadOnlyList<StoreKey>? keys = null) => Open(dataFolder, log, TimeProvider.System, keys);
+    public static IStore Open(string dataFolder, EngineLog log, IReadOnlyList<StoreKey>? keys = null) => Open(dataFolder, log, WallClock, keys);
 
     /// <summary>
-    /// <see cref="Open(string, EngineLog)"/> in two steps: the folder is locked now, so that a second running copy is
+    /// <see cref="Open(string, EngineLog, IReadOnlyList{StoreKey})"/> in two steps: the folder is locked now, so that a second running copy is
     /// refused at once, and the returned call opens the database, on any thread, once.
     /// </summary>
     /// <exception cref="StoreLockedException">Another running copy of the game has the folder open.</exception>
-    public static Func<IStore> BeginOpen(string dataFolder, EngineLog log, IReadOnlyList<StoreKey>? keys = null) => BeginOpen(dataFolder, log, TimeProvider.System, keys);
+    public static Func<IStore> BeginOpen(string dataFolder, EngineLog log, IReadOnlyList<StoreKey>? keys = null) => BeginOpen(dataFolder, log, WallClock, keys);
+
+    // The wall clock only names the file a damaged store is moved to, for a person to find; no game state reads it.
+#pragma warning disable RS0030
+    private static TimeProvider WallClock => TimeProvider.System;
+#pragma warning restore RS0030
 
     /// <param name="clock">Only names the file a damaged store is moved to, for a person to find; never game time.</param>
     internal static IStore Open(string dataFolder, EngineLog log, TimeProvider clock, IReadOnlyList<StoreKey>? keys = null) => BeginOpen(dataFolder, log, clock, keys)();

@@ -27,8 +27,8 @@ namespace Tracklayer.Game;
 /// band between the HUD's top and bottom elements, and a loop takes the camera round with the train (watched from
 /// outside, the train would leave the picture sideways while it hangs on the pivot). The chase must be firm (a follow
 /// and turn speed of about 30), or at full speed and round a loop the camera lags so far behind its target that the
-/// train leaves the band. The joystick and the guide spline
-/// are handed over by the scene (<see cref="Coaster.joystick"/>, <see cref="Coaster.SetSpline"/>).
+/// train leaves the band. The joystick and the guide spline are handed over by the scene (<see cref="Coaster.joystick"/>,
+/// <see cref="Coaster.SetSpline(SplineComputer)"/>).
 /// </summary>
 public sealed class CoasterRig
 {

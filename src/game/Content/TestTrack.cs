@@ -143,7 +143,9 @@ public sealed class TestTrack
         var rock = Meshes.Sphere(1f, 0);
 
         // Deterministic placement, independent of the engine's generator so a seeded ride repeats whatever is built.
+#pragma warning disable RS0030 // a fixed seed of its own, on purpose
         var random = new Random(20240611);
+#pragma warning restore RS0030
         for (var i = 0; i < 180; i++)
         {
             // A few before the start too, where the camera looks back at the first stretch.

@@ -15,7 +15,9 @@ internal static class LibraryEngine
     /// A fresh general-purpose generator seeded from the millisecond tick: calls made within the same millisecond draw
     /// the same numbers. The tick is the engine's unscaled clock, so a recorded run replays the same draws.
     /// </summary>
+#pragma warning disable RS0030 // seeded from the engine's own clock, so a replay repeats it
     public static Random PerCallRandom() => new(MillisecondTick(Current));
+#pragma warning restore RS0030
 
     internal static int MillisecondTick(GameEngine engine) => unchecked((int)(long)Math.Floor(engine.Time.UnscaledNow * 1000.0));
 }

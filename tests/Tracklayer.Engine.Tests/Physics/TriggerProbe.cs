@@ -3,7 +3,7 @@ using Tracklayer.Engine.Physics;
 
 namespace Tracklayer.Engine.Tests.Physics;
 
-/// <summary>Writes "receiver<-other" into a shared journal for every trigger entry it is told about.</summary>
+/// <summary>Writes "receiver&lt;-other" into a shared journal for every trigger entry it is told about.</summary>
 public sealed class TriggerProbe : Component
 {
     public List<string> journal = [];
