@@ -4,8 +4,9 @@ namespace Tracklayer.Bench;
 
 /// <summary>
 /// Benchmarks of the engine and the game, one mode per argument: frame-loop (the default), sim, alloc, memory, headless,
-/// render, startup, manoeuvre-ends and moods (sim --sound and alloc --sound render the mix as well). Any other
-/// arguments go to the BenchmarkDotNet suites (for example --filter *).
+/// render, startup, manoeuvre-ends, moods and framing (how well the camera keeps the train in the picture; sim --sound
+/// and alloc --sound render the mix as well). Any other arguments go to the BenchmarkDotNet suites (for example
+/// --filter *).
 /// </summary>
 public static class Program
 {
@@ -32,6 +33,8 @@ public static class Program
                 return ProcessBenches.Startup(args.Skip(1).ToArray());
             case "moods":
                 return MoodProbe.Run(args.Skip(1).ToArray());
+            case "framing":
+                return FramingProbe.Run(args.Skip(1).ToArray());
             default:
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
                 return 0;

@@ -22,11 +22,13 @@ namespace Tracklayer.Game;
 ///     CameraTarget   ahead of the train, looking back at the riders; carries the speed lines
 ///   LoopPoint        the loop's pivot, LoopRadius above the middle of the train
 /// </code>
-/// The camera target rides on the anchor but not on the cart: steering moves the cart across the picture, while a
-/// loop takes the camera round with the train (watched from outside, the train would leave the picture sideways
-/// while it hangs on the pivot). The chase should be brisk (a follow speed of about 8), or at full speed the camera
-/// lags so far behind its target that the steering box no longer fits the picture. The joystick and the guide spline
-/// are handed over by the scene (<see cref="Coaster.joystick"/>, <see cref="Coaster.SetSpline(SplineComputer)"/>).
+/// The camera target rides on the anchor but not on the cart: its <see cref="CameraFraming"/> carries it part of the way
+/// with the cart's steering offset, so steering moves the cart across the picture while the whole box stays inside the
+/// band between the HUD's top and bottom elements, and a loop takes the camera round with the train (watched from
+/// outside, the train would leave the picture sideways while it hangs on the pivot). The chase must be firm (a follow
+/// and turn speed of about 30), or at full speed and round a loop the camera lags so far behind its target that the
+/// train leaves the band. The joystick and the guide spline are handed over by the scene (<see cref="Coaster.joystick"/>,
+/// <see cref="Coaster.SetSpline(SplineComputer)"/>).
 /// </summary>
 public sealed class CoasterRig
 {
@@ -41,11 +43,14 @@ public sealed class CoasterRig
 
     public static readonly Vector3 RailForwardOffset = new(0f, -0.32f, 1f);
 
-    /// <summary>Where the camera target sits on the anchor: far enough ahead that the whole steering box fits the picture.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 3f, 10.5f);
+    /// <summary>Where the camera target sits on the anchor while the cart is on the guide path.</summary>
+    public static readonly Vector3 CameraOffset = new(0f, 2.5f, 11f);
 
-    /// <summary>The point the camera target looks at: the middle of the train, a little above the seats.</summary>
-    public static readonly Vector3 CameraLookAt = new(0f, 0f, -3f);
+    /// <summary>The point the camera target looks at while the cart is on the guide path: just behind the lead cart's riders.</summary>
+    public static readonly Vector3 CameraLookAt = new(0f, 0.5f, -2f);
+
+    /// <summary>How much of the lead cart's steering offset (sideways, vertical) the camera target takes on.</summary>
+    public static readonly Vector2 CameraFollow = new(0.5f, 0.8f);
 
     /// <summary>How briskly a trailing cart turns after the one ahead, per second.</summary>
     public const float TrailingTurnSpeed = 20f;
@@ -106,7 +111,15 @@ public sealed class CoasterRig
         // Above the middle of the train, so the carts swing round it on about the same circle.
         LoopPoint = Point(engine, "LoopPoint", Root.Transform, new Vector3(0f, LoopRadius, -CartSpacing * trailingCarts * 0.5f));
         CameraTarget = Point(engine, "CameraTarget", Anchor, CameraOffset);
-        CameraTarget.LocalRotation = EngineMath.LookRotation(CameraLookAt - CameraOffset, Vector3.UnitY);
+        var framing = CameraTarget.SceneObject.AddComponent<CameraFraming>();
+        framing.cart = LeadCart;
+        framing.coaster = Coaster;
+        framing.path = Root.Transform;
+        framing.offset = CameraOffset;
+        framing.lookAt = CameraLookAt;
+        framing.follow = CameraFollow;
+        framing.lookFollow = CameraFollow;
+        framing.Place();
         var speedLines = CoasterEffects.SpeedLines(engine, CameraTarget);
 
         RailEnds = Root.AddComponent<RailEnds>();

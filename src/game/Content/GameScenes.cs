@@ -68,15 +68,17 @@ public static class GameScenes
         cameraObject.Tag = Camera.MainCameraTag;
         cameraObject.Transform.SetPositionAndRotation(rig.CameraTarget.Position, rig.CameraTarget.Rotation);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 62f;
+        camera.fieldOfView = 50f;
         camera.nearClipPlane = 0.1f;
         camera.farClipPlane = 700f;
-        camera.cullingMask = ~(1 << JoystickBuilder.UiLayer);
+        camera.cullingMask = ~((1 << JoystickBuilder.UiLayer) | (1 << ViewClearance.HiddenLayer));
         var camCtrl = cameraObject.AddComponent<CameraController>();
+        cameraObject.AddComponent<ViewClearance>().targets = [rig.LeadCart, rig.Carts[^1]];
 
-        // Firmer than the defaults: at full speed the default chase lags far enough to lose the steering box.
-        camCtrl.followSpeed = 8f;
-        camCtrl.turnSpeed = 5f;
+        // Much firmer than the defaults: the camera target is smooth by itself, and at full speed or round a loop a
+        // softer chase lags so far behind it that the train leaves the picture.
+        camCtrl.followSpeed = 30f;
+        camCtrl.turnSpeed = 30f;
 
         // The touch area comes before the screens, so the screens drawn over it catch their own presses.
         rig.Coaster.joystick = joystick;

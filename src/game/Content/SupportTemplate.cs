@@ -36,13 +36,13 @@ public static class SupportTemplate
     public static Template Register(GameEngine engine, CoasterLook look)
     {
         var parts = new Parts(look);
-        return engine.Templates.Register(Name, e => Build(e, parts, ColumnLength));
+        return engine.Templates.Register(Name, e => Build(e, parts, ColumnLength, occludes: true));
     }
 
     /// <summary>A support for show (the preview that slides under the cart): hinge shown, a short stub of column.</summary>
     public static Holder BuildPreview(GameEngine engine, Transform parent, CoasterLook look)
     {
-        var root = Build(engine, new Parts(look, stub: true), 0.6f);
+        var root = Build(engine, new Parts(look, stub: true), 0.6f, occludes: false);
         root.Name = "PreviewHolder";
         root.Transform.SetParent(parent, keepWorld: false);
         var holder = root.GetComponent<Holder>()!;
@@ -50,18 +50,24 @@ public static class SupportTemplate
         return holder;
     }
 
-    private static SceneObject Build(GameEngine engine, Parts parts, float columnLength)
+    private static SceneObject Build(GameEngine engine, Parts parts, float columnLength, bool occludes)
     {
         var root = engine.CreateObject(Name);
         var holder = root.AddComponent<Holder>();
-        Draw(engine, "Clamp", root.Transform, Vector3.Zero, parts.Clamp, parts.Look.Accent);
+        var clamp = Draw(engine, "Clamp", root.Transform, Vector3.Zero, parts.Clamp, parts.Look.Accent);
 
         var hinge = engine.CreateObject("Hinge", root.Transform);
         hinge.Transform.LocalPosition = new Vector3(0f, -HingeDrop, 0f);
-        Draw(engine, "Knuckle", hinge.Transform, Vector3.Zero, parts.Knuckle, parts.Look.Accent);
+        var knuckle = Draw(engine, "Knuckle", hinge.Transform, Vector3.Zero, parts.Knuckle, parts.Look.Accent);
         var column = Draw(engine, "Column", hinge.Transform, Vector3.Zero, parts.Column, parts.Look.Column);
         column.Transform.LocalScale = new Vector3(1f, columnLength, 1f);
         hinge.SetActive(false);
+
+        // Where the track passes under an earlier stretch of itself, that stretch's columns stand in the camera's way.
+        if (occludes)
+        {
+            root.AddComponent<ViewOccluder>().renderers = [clamp.GetComponent<MeshRenderer>()!, knuckle.GetComponent<MeshRenderer>()!, column.GetComponent<MeshRenderer>()!];
+        }
 
         holder.hingeObj = hinge;
         holder.columnObj = column;

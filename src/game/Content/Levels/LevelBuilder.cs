@@ -20,7 +20,7 @@ namespace Tracklayer.Game;
 ///     Sun            the level's directional light
 ///   Ground           the ground and its hills, in square blocks
 ///   Scenery          a few merged meshes of trees, rocks, houses and posts (+ glowing windows at night)
-///   Station          platforms and roof around the end of the path, and the confetti cannons
+///   Station          platforms under canopies either side of the end of the path (a mesh a side), confetti cannons
 ///   StationTrigger   trigger box on the path before the stop: StationConfetti
 /// </code>
 /// Everything is built in the level's own coordinates with the path's first points near the origin; the template
@@ -210,9 +210,21 @@ public static class LevelBuilder
 
     private static void BuildStation(GameEngine engine, Transform parent, LevelData level, StationLayout station, Material material)
     {
-        var building = Solid(engine, parent, StationName, station.Mesh, material);
+        var building = engine.CreateObject(StationName, parent);
         building.Transform.LocalPosition = station.Position;
         building.Transform.LocalRotation = station.Rotation;
+        var sides = new Renderer[station.Sides.Count];
+        for (var i = 0; i < sides.Length; i++)
+        {
+            sides[i] = Solid(engine, building.Transform, station.Sides[i].Name, station.Sides[i], material).GetComponent<MeshRenderer>()!;
+        }
+
+        // Only a loop just before the stop carries the train sideways under a platform; that side then steps aside.
+        // The margin is half the cart's width: the sight lines run to the cart's middle, its sides are that far out.
+        var occluder = building.AddComponent<ViewOccluder>();
+        occluder.renderers = sides;
+        occluder.margin = 0.7f;
+        occluder.reach = 10.5f;
 
         (Color, Color)[] colours =
         [

@@ -8,19 +8,20 @@ namespace Tracklayer.Game.Tests.Content.Levels;
 
 /// <summary>
 /// The committed levels' generated geometry pinned to the bit: the ground's blocks, every merged scenery mesh, the station, the
-/// scenery layout and the terrain heights hash to the values recorded when they were first built. Speeding up the
-/// generation must leave every one of these alone.
+/// scenery layout and the terrain heights hash to the values recorded when they were last built on purpose (the station
+/// was last changed to leave the track open to the sky and the lines of sight to a steered cart clear). Speeding up
+/// the generation must leave every one of these alone.
 /// </summary>
 public sealed class LevelGeometryDigestTests(CommittedLevels committed) : IClassFixture<CommittedLevels>
 {
     public static TheoryData<string, string> Recorded => new()
     {
-        { "01-meadow-hills.json", "7558A6648B7EA4FDA270B58BA49A32194F4D762FF0A135EFE0CD6551F1112B08" },
-        { "02-sunset-ridge.json", "EEE9DCC54453512EE73C3DA87FC20819D85CC827DAE9095D0E9AFC986B46DF57" },
-        { "03-misty-morning.json", "8B5F250E4894A704AC66958CF32EED0B76926C9E887E14DCA1CC006DA6E37ED2" },
-        { "04-moonlight-spiral.json", "F1D110397686379D21EC8591C325502DABA97CC6DB52F6AEBBC4C85F4126C09D" },
-        { "05-desert-canyon.json", "DE5D040E47BCE82F57560124A095BFF8A72FE3E8AA325B8CF3D6F40EA5FEFCC3" },
-        { "06-candy-clouds.json", "C37CB950F076A16C7293EB109EA8B846773E3493B20EDC765C92420885496709" },
+        { "01-meadow-hills.json", "C439852AF7786521B976B131641B0380C138A08660B74BEF4FAD463A05304874" },
+        { "02-sunset-ridge.json", "F337846A37428553EA49B8540E645D2FBA6D52A4E2748767AEF1DF83B1F490AC" },
+        { "03-misty-morning.json", "8600946ABD7F52265A0867EA16FF5C049D71E077594D066BC867561C09DC6C3A" },
+        { "04-moonlight-spiral.json", "219A23CAF539059B4FE4644920C93D5BD49355B2E0F1556AB4A7D22753D9AD0E" },
+        { "05-desert-canyon.json", "05E49B6166DD530CEC0E6DF64517A3D1272BE005F1B2A6CD8A98C8E1F48C89C3" },
+        { "06-candy-clouds.json", "2DFFD1C8BE1867879D7821926817F39ABCC1EB6176D3AA9B8CE739D8ACDC5385" },
     };
 
     [Theory]
@@ -73,7 +74,11 @@ public sealed class LevelGeometryDigestTests(CommittedLevels committed) : IClass
             AddMesh(glow);
         }
 
-        AddMesh(geometry.Station.Mesh);
+        foreach (var side in geometry.Station.Sides)
+        {
+            AddMesh(side);
+        }
+
         var station = geometry.Station;
         Add<Vector3>([station.Position, station.TriggerPosition]);
         Add<Quaternion>([station.Rotation, station.TriggerRotation]);

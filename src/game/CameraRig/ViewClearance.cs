@@ -1,0 +1,221 @@
+using System.Numerics;
+using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Mathematics;
+using Tracklayer.Engine.Rendering;
+
+namespace Tracklayer.Game;
+
+/// <summary>
+/// Keeps the camera's view of the train clear: after the camera has moved, every <see cref="ViewOccluder"/> renderer
+/// whose mesh's box comes within <see cref="radius"/> (or the occluder's own margin) of a line from the camera to one of
+/// the <see cref="targets"/> is moved to <see cref="HiddenLayer"/>, which the camera leaves out, for as long as it is in
+/// the way. The line starts at the camera, so whatever the near plane would cut open is hidden too.
+/// </summary>
+/// <remarks>
+/// Add it after the camera's <see cref="CameraController"/>, so it looks from where the camera is this frame. The
+/// occluders are sorted into squares of the ground as they appear, so a frame looks only at those near the camera and
+/// the train, however long the track has grown.
+/// </remarks>
+public sealed class ViewClearance : Component
+{
+    /// <summary>Side of the ground squares the occluders are sorted into.</summary>
+    public const float CellSize = 16f;
+
+    /// <summary>
+    /// The layer an occluder's renderer is moved to while it is in the way; the game camera's culling mask leaves it
+    /// out. A layer rather than the renderer's enabled flag, which runs the component's enable and disable machinery.
+    /// </summary>
+    public const int HiddenLayer = 30;
+
+    /// <summary>What must stay in view: the lead cart first, then the end of the train.</summary>
+    public Transform[] targets = [];
+
+    /// <summary>Clearance around each line of sight: half the train's width and a little more.</summary>
+    public float radius = 1.2f;
+
+    /// <summary>Where on a target the line of sight ends: the middle of the cart and its riders.</summary>
+    public Vector3 targetOffset = new(0f, 0.6f, 0f);
+
+    private readonly Dictionary<(int X, int Z), List<ViewOccluder>> cells = [];
+    private readonly List<ViewOccluder> hiddenNow = new(64);
+    private int frame;
+
+    protected override void LateUpdate()
+    {
+        TakeInNew();
+        frame++;
+        var eye = Transform.Position;
+        var lo = new Vector2(eye.X, eye.Z);
+        var hi = lo;
+        for (var i = 0; i < targets.Length; i++)
+        {
+            var target = targets[i].Position;
+            lo = Vector2.Min(lo, new Vector2(target.X, target.Z));
+            hi = Vector2.Max(hi, new Vector2(target.X, target.Z));
+        }
+
+        // What was hidden is looked at again first, wherever it is now from the camera.
+        for (var i = hiddenNow.Count - 1; i >= 0; i--)
+        {
+            var occluder = hiddenNow[i];
+            hiddenNow.RemoveAt(i);
+            Check(occluder, eye, lo, hi);
+        }
+
+        // Each occluder is filed in every square it reaches over, so the squares the sight lines cross are enough.
+        var pad = radius + 1f;
+        var (x0, z0) = Cell(lo.X - pad, lo.Y - pad);
+        var (x1, z1) = Cell(hi.X + pad, hi.Y + pad);
+        for (var x = x0; x <= x1; x++)
+        {
+            for (var z = z0; z <= z1; z++)
+            {
+                if (!cells.TryGetValue((x, z), out var list))
+                {
+                    continue;
+                }
+
+                for (var i = 0; i < list.Count; i++)
+                {
+                    Check(list[i], eye, lo, hi);
+                }
+            }
+        }
+    }
+
+    private void TakeInNew()
+    {
+        var added = ViewOccluder.Of(Engine).Added;
+        for (var i = 0; i < added.Count; i++)
+        {
+            var occluder = added[i];
+            if (occluder.IsDestroyed)
+            {
+                continue;
+            }
+
+            var renderers = occluder.renderers;
+            occluder.hidden = new bool[renderers.Length];
+            occluder.filters = new MeshFilter?[renderers.Length];
+            occluder.layers = new int[renderers.Length];
+            for (var r = 0; r < renderers.Length; r++)
+            {
+                occluder.filters[r] = renderers[r].SceneObject.GetComponent<MeshFilter>();
+                occluder.layers[r] = renderers[r].SceneObject.Layer;
+            }
+
+            // An occluder that reaches over several squares is filed in each.
+            var at = occluder.Transform.Position;
+            var (x0, z0) = Cell(at.X - occluder.reach, at.Z - occluder.reach);
+            var (x1, z1) = Cell(at.X + occluder.reach, at.Z + occluder.reach);
+            for (var x = x0; x <= x1; x++)
+            {
+                for (var z = z0; z <= z1; z++)
+                {
+                    if (!cells.TryGetValue((x, z), out var list))
+                    {
+                        cells[(x, z)] = list = [];
+                    }
+
+                    list.Add(occluder);
+                }
+            }
+        }
+
+        added.Clear();
+    }
+
+    private void Check(ViewOccluder occluder, Vector3 eye, Vector2 lo, Vector2 hi)
+    {
+        if (occluder.IsDestroyed || occluder.checkedFrame == frame)
+        {
+            return;
+        }
+
+        occluder.checkedFrame = frame;
+        var margin = occluder.margin ?? radius;
+        var at = occluder.Transform.Position;
+        var near = occluder.reach + margin;
+        var far = at.X < lo.X - near || at.X > hi.X + near || at.Z < lo.Y - near || at.Z > hi.Y + near;
+        var renderers = occluder.renderers;
+        var anyHidden = false;
+        for (var r = 0; r < renderers.Length; r++)
+        {
+            var renderer = renderers[r];
+            if (!renderer.SceneObject.ActiveInHierarchy || occluder.filters[r]?.sharedMesh is not { } mesh)
+            {
+                continue;
+            }
+
+            var inTheWay = !far && InTheWay(eye, renderer.Transform, mesh.Bounds, margin);
+            if (inTheWay != occluder.hidden[r])
+            {
+                occluder.hidden[r] = inTheWay;
+                renderer.SceneObject.Layer = inTheWay ? HiddenLayer : occluder.layers[r];
+            }
+
+            anyHidden |= inTheWay;
+        }
+
+        if (anyHidden)
+        {
+            hiddenNow.Add(occluder);
+        }
+    }
+
+    /// <summary>Tested in the mesh's own space, so a long platform turned across the world's axes is not taken for its world box.</summary>
+    private bool InTheWay(Vector3 eye, Transform at, Bounds local, float margin)
+    {
+        var toLocal = at.WorldToLocalMatrix;
+        var scale = at.LossyScale;
+        var grown = new Bounds(local.center, local.extents + new Vector3(margin / scale.X, margin / scale.Y, margin / scale.Z));
+        var from = Vector3.Transform(eye, toLocal);
+        for (var i = 0; i < targets.Length; i++)
+        {
+            var target = Vector3.Transform(targets[i].TransformPoint(targetOffset), toLocal);
+            if (SegmentMeetsBox(from, target, grown))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static (int X, int Z) Cell(float x, float z) => ((int)MathF.Floor(x / CellSize), (int)MathF.Floor(z / CellSize));
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through the box (slab test).</summary>
+    internal static bool SegmentMeetsBox(Vector3 a, Vector3 b, Bounds box)
+    {
+        var d = b - a;
+        var lo = 0f;
+        var hi = 1f;
+        var min = box.min;
+        var max = box.max;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var origin = a[axis];
+            var dir = d[axis];
+            if (MathF.Abs(dir) < 1e-9f)
+            {
+                if (origin < min[axis] || origin > max[axis])
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t1 = (min[axis] - origin) / dir;
+            var t2 = (max[axis] - origin) / dir;
+            lo = MathF.Max(lo, MathF.Min(t1, t2));
+            hi = MathF.Min(hi, MathF.Max(t1, t2));
+            if (lo > hi)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}
