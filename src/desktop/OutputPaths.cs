@@ -104,7 +104,7 @@ internal static class OutputPaths
 
                 if (identity is { } known && output.IsSameFileAs(known))
                 {
-                    return $"{flag} '{path}' is the same file as '{owned}' in the data folder '{Path.GetFullPath(folder)}' (a hard link), " +
+                    return $"{flag} '{path}' is the same file as '{Path.GetFullPath(owned)}' in the data folder '{Path.GetFullPath(folder)}' (a hard link), " +
                         "where the game keeps the saved progress; write it somewhere else.";
                 }
 
