@@ -23,6 +23,9 @@ public static class SceneWarmUp
             return;
         }
 
+        // Before anything else starts, so that no thread, play's included, ever grows the table again.
+        FillTypeCheckCache();
+
         // Threads of their own rather than the pool's: the pool is busy decoding the pictures queued just before, and
         // this is worth something only if it starts now. A headless run reaches the build a few milliseconds later,
         // so the parts run side by side, and the part the build needs first has a thread to itself.
@@ -47,6 +50,43 @@ public static class SceneWarmUp
             Compile(typeof(SceneWarmUp).Assembly);
             Compile(typeof(GameEngine).Assembly);
         });
+    }
+
+    /// <summary>
+    /// Brings the runtime's table of type-check results to its full size. The runtime remembers whether one type is
+    /// another in a process-wide table that doubles when it fills, and whichever thread adds the entry that fills it
+    /// allocates the new one: the first mid-ride checks of a type, the JIT's own on the compiling threads, racing. Full,
+    /// it drops old entries instead of growing, so a ride never allocates it. Each new pair of types asked about adds
+    /// an entry; the table is full once a long run of new pairs has allocated nothing. This takes about a millisecond,
+    /// once per process, and allocates the table (about 100 KB) here, while the loader shows.
+    /// </summary>
+    public static void FillTypeCheckCache()
+    {
+        // More new pairs in a row than the full table holds: a table that could still grow would have grown.
+        const int QuietPairs = 8192;
+        Type[] targets =
+        [
+            typeof(IDisposable), typeof(ICloneable), typeof(IComparable), typeof(System.Collections.IEnumerable),
+            typeof(IFormattable), typeof(IConvertible), typeof(IEquatable<int>), typeof(IAsyncDisposable),
+            typeof(Attribute), typeof(Exception), typeof(Delegate), typeof(MarshalByRefObject),
+        ];
+        var types = typeof(object).Assembly.GetTypes();
+        var quiet = 0;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var target in targets)
+        {
+            foreach (var type in types)
+            {
+                _ = target.IsAssignableFrom(type);
+                var now = GC.GetAllocatedBytesForCurrentThread();
+                quiet = now == allocated ? quiet + 1 : 0;
+                allocated = now;
+                if (quiet == QuietPairs)
+                {
+                    return;
+                }
+            }
+        }
     }
 
     /// <summary>Compiles every method of the assembly's non-generic types that has a body.</summary>
