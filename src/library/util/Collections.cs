@@ -8,7 +8,7 @@ public static class Collections
     {
         if (list.Count == 0)
         {
-            throw new InvalidOperationException("Cannot select a random item from an empty list");
+            throw new IndexOutOfRangeException("Cannot select a random item from an empty list");
         }
 
         return list[LibraryEngine.Current.Random.Range(0, list.Count)];
@@ -33,7 +33,7 @@ public static class Collections
     {
         if (list.Count == 0)
         {
-            throw new InvalidOperationException("Cannot remove a random item from an empty list");
+            throw new IndexOutOfRangeException("Cannot remove a random item from an empty list");
         }
 
         var index = LibraryEngine.Current.Random.Range(0, list.Count);
@@ -46,7 +46,7 @@ public static class Collections
     {
         if (dict.Count == 0)
         {
-            throw new InvalidOperationException("Cannot select a random key from an empty dictionary");
+            throw new IndexOutOfRangeException("Cannot select a random key from an empty dictionary");
         }
 
         var keys = new List<TKey>(dict.Keys);
@@ -57,7 +57,7 @@ public static class Collections
     {
         if (dict.Count == 0)
         {
-            throw new InvalidOperationException("Cannot select a random value from an empty dictionary");
+            throw new IndexOutOfRangeException("Cannot select a random value from an empty dictionary");
         }
 
         var values = new List<TValue>(dict.Values);

@@ -292,7 +292,7 @@ public sealed class TimedBehavioursTests : IDisposable
             c.useRandomRot = true;
             c.meshes = meshes;
         });
-        var error = Assert.Throws<InvalidOperationException>(() => engine.Step(0.02f));
+        var error = Assert.Throws<IndexOutOfRangeException>(() => engine.Step(0.02f));
         Assert.Equal("Cannot select a random item from an empty list", error.Message);
         Assert.Equal(Quaternion.Identity, empty.Transform.LocalRotation);
     }
@@ -320,8 +320,8 @@ public sealed class TimedBehavioursTests : IDisposable
 
         Assert.Equal(
             [
-                "Start of MeshSwitcher on \"MeshSwitcher\" failed: InvalidOperationException: Cannot select a random item from an empty list (in Collections.RandomItem)",
-                "Start of MeshSwitcher on \"MeshSwitcher\" failed: InvalidOperationException: Cannot select a random item from an empty list (in Collections.RandomItem)",
+                "Start of MeshSwitcher on \"MeshSwitcher\" failed: IndexOutOfRangeException: Cannot select a random item from an empty list (in Collections.RandomItem)",
+                "Start of MeshSwitcher on \"MeshSwitcher\" failed: IndexOutOfRangeException: Cannot select a random item from an empty list (in Collections.RandomItem)",
             ],
             log.Messages(Tracklayer.Engine.Logging.LogLevel.Error));
         Assert.Same(mesh, empty.GetComponent<MeshFilter>()!.sharedMesh);

@@ -25,7 +25,7 @@ public sealed class RandomSelectionTests
     {
         var engine = new GameEngine(seed: 1);
         using var scope = engine.MakeCurrent();
-        var error = Assert.Throws<InvalidOperationException>(call);
+        var error = Assert.Throws<IndexOutOfRangeException>(call);
         Assert.Equal(message, error.Message);
     }
 
