@@ -7,7 +7,7 @@ using Tracklayer.Engine.Physics;
 
 namespace Tracklayer.Engine.Tests.Particles;
 
-public class ParticleSystemTests : IDisposable
+public sealed class ParticleSystemTests : IDisposable
 {
     // 1/64 s frames keep every clock sum exact in binary floats, so emission counts come out exact.
     private const float Frame = 1f / 64f;
