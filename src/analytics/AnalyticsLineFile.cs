@@ -169,7 +169,17 @@ internal sealed class AnalyticsLineFile
         from = LineStartFrom(stream, from, length);
         try
         {
-            using var output = new FileStream(trimmed, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            // The temporary name is the game's own, so whatever stands there goes: the leftover of a trim cut short,
+            // or something no write may go through (a named pipe would make a write-only open wait for a reader for
+            // ever; a link would send the lines wherever it points). The file is then made new, never opened, so a
+            // thing put there in between is an error at once, not a wait.
+            if (Directory.Exists(trimmed) && new FileInfo(trimmed).LinkTarget is null)
+            {
+                throw new IOException($"'{trimmed}', where the trimmed lines are put together, is a folder.");
+            }
+
+            File.Delete(trimmed);
+            using var output = new FileStream(trimmed, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
             stream.Seek(from, SeekOrigin.Begin);
             var buffer = new byte[Chunk];
             for (var left = length - from; left > 0;)

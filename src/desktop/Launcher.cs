@@ -149,9 +149,15 @@ internal static class Launcher
             try
             {
                 var tape = new InputTape(replay, recorder);
-                return options.Headless
+                var exitCode = options.Headless
                     ? HeadlessHost.Run(engine, options, output, tape)
                     : DesktopHost.Run(engine, options, error, tape);
+                if (recorder is { Full: true })
+                {
+                    error.WriteLine($"warning: the recording '{options.RecordPath}' holds the first {InputRecorder.MaxFrames} frames of the run, the most a recording holds; the rest was not recorded.");
+                }
+
+                return exitCode;
             }
             catch (Exception e)
             {

@@ -61,7 +61,89 @@ internal static class OutputPaths
             }
         }
 
+        return SameFileRefusal(flag, path, target, dataFolders);
+    }
+
+    /// <summary>
+    /// A file outside the data folder can still be one of the game's own: a hard link (or a bind mount) gives one file
+    /// a second name that no path comparison sees. An existing output is therefore compared by identity with every
+    /// file the game keeps, and one whose identity cannot be told is refused if it has more than one name.
+    /// </summary>
+    private static string? SameFileRefusal(string flag, string path, string target, IEnumerable<string> dataFolders)
+    {
+        FileIdentity output;
+        try
+        {
+            if (RegularFile.IdentityOf(target) is not { } found)
+            {
+                return null;
+            }
+
+            output = found;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+
+        var unknown = output.Inode is null;
+        foreach (var folder in dataFolders)
+        {
+            foreach (var owned in OwnedFiles(folder, ref unknown))
+            {
+                FileIdentity? identity;
+                try
+                {
+                    identity = RegularFile.IdentityOf(owned);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    unknown = true;
+                    continue;
+                }
+
+                if (identity is { } known && output.IsSameFileAs(known))
+                {
+                    return $"{flag} '{path}' is the same file as '{Path.GetFullPath(owned)}' in the data folder '{Path.GetFullPath(folder)}' (a hard link), " +
+                        "where the game keeps the saved progress; write it somewhere else.";
+                }
+
+                unknown |= identity is { Inode: null };
+            }
+        }
+
+        if (unknown && output.Links is > 1)
+        {
+            return $"{flag} '{path}' has {output.Links} names (hard links), and whether one of them is in the data folder cannot be told here; " +
+                "write it to a new file instead.";
+        }
+
         return null;
+    }
+
+    /// <summary>
+    /// The files the game keeps: the store with its journal and lock at the top of the data folder, and the analytics
+    /// lines in its analytics folder. A folder that cannot be listed leaves <paramref name="unknown"/> set.
+    /// </summary>
+    private static List<string> OwnedFiles(string folder, ref bool unknown)
+    {
+        var files = new List<string>();
+        foreach (var place in (ReadOnlySpan<string>)[folder, Path.Combine(folder, "analytics")])
+        {
+            try
+            {
+                if (Directory.Exists(place))
+                {
+                    files.AddRange(Directory.EnumerateFiles(place));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                unknown = true;
+            }
+        }
+
+        return files;
     }
 
     /// <summary>

@@ -55,8 +55,10 @@ public class CommandLineTests
 
     /// <summary>
     /// Output paths, each written in a temp folder holding a data folder "data" (with "analytics" inside), a folder
-    /// "data2" beside it, a link "link" to "data" and a file link "ride.jsonl" to data/prefs.db; and whether the path is
-    /// refused for leading into the data folder.
+    /// "data2" beside it, a link "link" to "data", a file link "ride.jsonl" to data/prefs.db, and hard links (second
+    /// names of one file, which no path comparison sees): "hard.db" and "hard.png" of data/prefs.db, "hard.wav" of
+    /// data/analytics/facebook.jsonl, "twice.wav" of "other.wav" beside them; and whether the path is refused for
+    /// leading into the data folder or being one of its files.
     /// </summary>
     public static TheoryData<string, string, bool> OutputPaths => new()
     {
@@ -75,6 +77,10 @@ public class CommandLineTests
         { "--screenshot", "shot.png", false },
         { "--audio-out", "link/ride.wav", true },
         { "--audio-out", "data2/ride.wav", false },
+        { "--record", "hard.db", true },
+        { "--screenshot", "hard.png", true },
+        { "--audio-out", "hard.wav", true },
+        { "--audio-out", "twice.wav", false },
     };
 
     [Theory]
@@ -140,6 +146,21 @@ public class CommandLineTests
         File.WriteAllText(Path.Combine(data, "prefs.db"), "saved game");
         Directory.CreateSymbolicLink(temp.Combine("link"), data);
         File.CreateSymbolicLink(temp.Combine("ride.jsonl"), Path.Combine(data, "prefs.db"));
+        File.WriteAllText(Path.Combine(data, "analytics", "facebook.jsonl"), "{}\n");
+        File.WriteAllText(temp.Combine("other.wav"), "");
+        if (relative.StartsWith("hard", StringComparison.Ordinal) || relative.StartsWith("twice", StringComparison.Ordinal))
+        {
+            if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+            {
+                return;
+            }
+
+            HardLink(Path.Combine(data, "prefs.db"), temp.Combine("hard.db"));
+            HardLink(Path.Combine(data, "prefs.db"), temp.Combine("hard.png"));
+            HardLink(Path.Combine(data, "analytics", "facebook.jsonl"), temp.Combine("hard.wav"));
+            HardLink(temp.Combine("other.wav"), temp.Combine("twice.wav"));
+        }
+
         var path = temp.Combine(relative);
 
         var (outcome, _, error) = Parse(["--data-dir", data, flag, path]);
@@ -152,7 +173,13 @@ public class CommandLineTests
 
         Assert.Equal(HostCommandLine.UsageError, outcome.ExitCode);
         var fault = Assert.Single(error.Split('\n'), l => l.StartsWith("error: ", StringComparison.Ordinal));
-        Assert.Contains($"{flag} '{path}' is in the data folder '{data}'", fault, StringComparison.Ordinal);
+        Assert.StartsWith($"error: {flag} '{path}' is ", fault, StringComparison.Ordinal);
+        Assert.Contains($"in the data folder '{data}'", fault, StringComparison.Ordinal);
+        if (relative.StartsWith("hard", StringComparison.Ordinal))
+        {
+            Assert.Contains(" is the same file as '" + Path.Combine(data, relative == "hard.wav" ? "analytics/facebook.jsonl" : "prefs.db") + "'", fault, StringComparison.Ordinal);
+        }
+
         Assert.Equal("saved game", File.ReadAllText(Path.Combine(data, "prefs.db")));
     }
 
@@ -172,6 +199,13 @@ public class CommandLineTests
 
         Assert.Equal(HostCommandLine.UsageError, outcome.ExitCode);
         Assert.Contains($"is in the data folder '{DataFolder.Default}'", error, StringComparison.Ordinal);
+    }
+
+    private static void HardLink(string existing, string name)
+    {
+        using var ln = System.Diagnostics.Process.Start("ln", [existing, name]);
+        ln.WaitForExit();
+        Assert.Equal(0, ln.ExitCode);
     }
 
     private static (CommandLineOutcome Outcome, string Output, string Error) Parse(string[] args)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Tracklayer.Engine.Core;
@@ -10,6 +11,9 @@ internal sealed class InputPlayer
 {
     // A recording is input only; anything this large is not one.
     private const long MaxFileBytes = 64L * 1024 * 1024;
+
+    // The longest text of a number quoted back in a message: a line may hold a number of any length.
+    private const int MaxQuoted = 24;
 
     private readonly List<(int Count, RecordedFrame Frame)> runs;
     private int run;
@@ -86,6 +90,7 @@ internal sealed class InputPlayer
         var seed = 0;
         StartProgress? start = null;
         var runs = new List<(int, RecordedFrame)>();
+        var frames = 0L;
         string? warning = null;
         for (var i = 0; i < lines.Length; i++)
         {
@@ -117,7 +122,17 @@ internal sealed class InputPlayer
                     continue;
                 }
 
-                runs.Add((Positive(root, "n", where), ReadFrame(root, where)));
+                // A line is a part of the recording, so it holds at most what the whole may; the count is checked
+                // before it is added, so no sum of lines can wrap either.
+                var n = Int(root, "n", where, 1, InputRecorder.MaxFrames, " frames, the most a recording holds");
+                frames += n;
+                if (frames > InputRecorder.MaxFrames)
+                {
+                    throw new InputRecordingException(
+                        string.Create(CultureInfo.InvariantCulture, $"{where}: field \"n\": brings the recording to {frames} frames, more than the {InputRecorder.MaxFrames} a recording holds."));
+                }
+
+                runs.Add((n, ReadFrame(root, where)));
             }
             catch (JsonException e)
             {
@@ -204,8 +219,8 @@ internal sealed class InputPlayer
         var frame = new RecordedFrame
         {
             Dt = Float(root, "dt", where),
-            Width = Positive(root, "w", where),
-            Height = Positive(root, "h", where),
+            Width = Int(root, "w", where, 1, int.MaxValue),
+            Height = Int(root, "h", where, 1, int.MaxValue),
             Pointer = new Vector2(Float(root, "x", where), Float(root, "y", where)),
             Held = Int(root, "held", where) != 0,
             WentDown = root.TryGetProperty("down", out _),
@@ -264,13 +279,39 @@ internal sealed class InputPlayer
             ? v.GetString()!
             : throw new InputRecordingException($"{where}: field \"{name}\": must be a text.");
 
-    private static int Int(JsonElement root, string name, string where) =>
-        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n)
-            ? n
-            : throw new InputRecordingException($"{where}: field \"{name}\": must be a whole number.");
+    private static int Int(JsonElement root, string name, string where, int least = int.MinValue, int most = int.MaxValue, string unit = "")
+    {
+        if (!root.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number)
+        {
+            throw new InputRecordingException($"{where}: field \"{name}\": must be a whole number.");
+        }
 
-    private static int Positive(JsonElement root, string name, string where) =>
-        Int(root, name, where) is > 0 and var n ? n : throw new InputRecordingException($"{where}: field \"{name}\": must be above 0.");
+        // A whole number written out in digits is said to be too big or too small, whatever its length; anything
+        // else that is no 64-bit integer (1.5, 1e3) is not a whole number as a recording writes one.
+        var text = v.GetRawText();
+        var fits = v.TryGetInt64(out var n);
+        if (!fits && !IsDigits(text))
+        {
+            throw new InputRecordingException($"{where}: field \"{name}\": must be a whole number.");
+        }
+
+        var quoted = text.Length <= MaxQuoted ? text : text[..MaxQuoted] + "...";
+        var negative = text.StartsWith('-');
+        if ((!fits && !negative) || n > most)
+        {
+            throw new InputRecordingException(string.Create(CultureInfo.InvariantCulture, $"{where}: field \"{name}\": {quoted} is too big: at most {most}{unit}."));
+        }
+
+        return (!fits && negative) || n < least
+            ? throw new InputRecordingException(string.Create(CultureInfo.InvariantCulture, $"{where}: field \"{name}\": {quoted} is too small: at least {least}."))
+            : (int)n;
+    }
+
+    private static bool IsDigits(string text)
+    {
+        var digits = text.AsSpan(text.StartsWith('-') ? 1 : 0);
+        return digits.Length > 0 && !digits.ContainsAnyExceptInRange('0', '9');
+    }
 
     private static float Float(JsonElement root, string name, string where) =>
         root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f)

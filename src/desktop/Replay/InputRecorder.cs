@@ -17,10 +17,19 @@ internal sealed class InputRecorder : IDisposable
     /// <summary>The oldest version still played back.</summary>
     public const int OldestVersion = 1;
 
+    /// <summary>
+    /// The most frames a recording holds, on one line or on all of them: a day of play without a break at 144 frames
+    /// a second. A replay steps every frame, so a count without a bound would keep one running for hours (a headless
+    /// replay steps about 54,000 idle frames a second); this one ends within minutes. The recorder stops adding frames
+    /// here, so every recording it writes is one the player plays.
+    /// </summary>
+    public const int MaxFrames = 24 * 60 * 60 * 144;
+
     private readonly StreamWriter writer;
     private readonly RecordedFrame frame = new();
     private string? pending;
     private int repeats;
+    private int captured;
 
     private InputRecorder(StreamWriter writer) => this.writer = writer;
 
@@ -43,9 +52,18 @@ internal sealed class InputRecorder : IDisposable
         return new InputRecorder(writer);
     }
 
+    /// <summary>True once the recording holds <see cref="MaxFrames"/> frames and the run goes on unrecorded.</summary>
+    public bool Full => captured >= MaxFrames;
+
     /// <summary>Notes the frame <paramref name="engine"/> has just stepped by <paramref name="dt"/>.</summary>
     public void Capture(GameEngine engine, float dt)
     {
+        if (Full)
+        {
+            return;
+        }
+
+        captured++;
         frame.Capture(engine, dt);
         var line = frame.ToJson();
         if (line == pending)

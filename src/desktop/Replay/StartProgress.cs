@@ -19,24 +19,25 @@ internal readonly record struct StartProgress(int LevelIndex, int LevelsComplete
         new(store.GetInt(GameManager.LevelIndexKey, 0), store.GetInt(GameManager.LevelsCompletedKey, 0));
 
     /// <summary>
-    /// Null when the two values are ones the game can have stored; otherwise why not. The index goes up with every
-    /// completion and back to 0 when the cycle wraps, so it is never negative and never ahead of the count.
+    /// Null when the two values are ones the game can have stored; otherwise why not. Neither is ever negative. The
+    /// index may be ahead of the count: the game keeps the index when the store drops a damaged count (back to 0), and
+    /// plays on from both as they are.
     /// </summary>
     public static string? Fault(int levelIndex, int levelsCompleted) =>
         levelsCompleted < 0 ? $"field \"{LevelsCompletedField}\": {levelsCompleted} is below 0."
         : levelIndex < 0 ? $"field \"{LevelIndexField}\": {levelIndex} is below 0."
-        : levelIndex > levelsCompleted ? $"field \"{LevelIndexField}\": {levelIndex} is more than the {levelsCompleted} level(s) completed before it; no run can have stored that."
         : null;
 
     /// <summary>
     /// Writes this progress over whatever <paramref name="store"/> holds and commits it. Every completion also marks
-    /// onboarding done, so a run that had completed a level had it done and one that had not, had not.
+    /// onboarding done, so a run that had completed a level had it done and one that had not, had not. An index above 0
+    /// was stored by a completion too, though the count beside it may since have been dropped as damaged.
     /// </summary>
     public void SeedInto(IStore store)
     {
         store.SetInt(GameManager.LevelIndexKey, LevelIndex);
         store.SetInt(GameManager.LevelsCompletedKey, LevelsCompleted);
-        if (LevelsCompleted > 0)
+        if (LevelsCompleted > 0 || LevelIndex > 0)
         {
             store.SetInt(GameViewController.OBDoneKey, 1);
         }

@@ -33,14 +33,24 @@ internal static class NativeFiles
     private const int AtFdCwd = -100;
     private const int AtEmptyPath = 0x1000;
     private const uint StatxType = 0x1;
+    private const uint StatxLinks = 0x4;
+    private const uint StatxInode = 0x100;
 
     // struct statx has one layout on every Linux architecture; stx_mode is a 16-bit field at byte 28.
     private const int StatxSize = 256;
     private const int StatxModeOffset = 28;
+    private const int StatxMaskOffset = 0;
+    private const int StatxLinksOffset = 16;
+    private const int StatxInodeOffset = 32;
+    private const int StatxDeviceMajorOffset = 136;
+    private const int StatxDeviceMinorOffset = 140;
 
     // macOS's 64-bit-inode struct stat (the only one on arm64): st_mode is a 16-bit field at byte 4.
     private const int MacStatSize = 144;
     private const int MacStatModeOffset = 4;
+    private const int MacStatDeviceOffset = 0;
+    private const int MacStatLinksOffset = 6;
+    private const int MacStatInodeOffset = 8;
 
     private const int LockExclusive = 2;
     private const int LockNonBlocking = 4;
@@ -121,6 +131,45 @@ internal static class NativeFiles
         }
 
         return FromMode(mode);
+    }
+
+    /// <summary>
+    /// Which file <paramref name="path"/> is, following links: its device and inode (null where the file system does
+    /// not give one) and how many names it has; null when nothing is there.
+    /// </summary>
+    /// <exception cref="IOException">The file system cannot say.</exception>
+    public static FileIdentity? IdentityOf(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var buffer = new byte[StatxSize];
+            if (Statx(AtFdCwd, path, 0, StatxType | StatxLinks | StatxInode, buffer) != 0)
+            {
+                var errno = Marshal.GetLastPInvokeError();
+                return errno == NoSuchFile ? null : throw ErrorFor(path, errno);
+            }
+
+            var mask = BitConverter.ToUInt32(buffer, StatxMaskOffset);
+            var device = ((ulong)BitConverter.ToUInt32(buffer, StatxDeviceMajorOffset) << 32) | BitConverter.ToUInt32(buffer, StatxDeviceMinorOffset);
+            return new FileIdentity(
+                device,
+                (mask & StatxInode) != 0 ? BitConverter.ToUInt64(buffer, StatxInodeOffset) : null,
+                (mask & StatxLinks) != 0 ? BitConverter.ToUInt32(buffer, StatxLinksOffset) : null);
+        }
+        else
+        {
+            var buffer = new byte[MacStatSize];
+            if ((RuntimeInformation.ProcessArchitecture == Architecture.X64 ? MacStat64(path, buffer) : MacStat(path, buffer)) != 0)
+            {
+                var errno = Marshal.GetLastPInvokeError();
+                return errno == NoSuchFile ? null : throw ErrorFor(path, errno);
+            }
+
+            return new FileIdentity(
+                BitConverter.ToUInt32(buffer, MacStatDeviceOffset),
+                BitConverter.ToUInt64(buffer, MacStatInodeOffset),
+                BitConverter.ToUInt16(buffer, MacStatLinksOffset));
+        }
     }
 
     /// <summary>

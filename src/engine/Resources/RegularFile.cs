@@ -86,6 +86,22 @@ public static class RegularFile
         }
     }
 
+    /// <summary>
+    /// Which file <paramref name="path"/> is (links followed), so that two names of one file can be told apart from
+    /// two files; null when nothing is there. Where the system gives no identity, its fields are null.
+    /// </summary>
+    /// <exception cref="IOException">The file system cannot say.</exception>
+    public static FileIdentity? IdentityOf(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (NativeFiles.Supported)
+        {
+            return NativeFiles.IdentityOf(path);
+        }
+
+        return File.Exists(path) || Directory.Exists(path) ? new FileIdentity(0, null, null) : null;
+    }
+
     /// <summary>Opens a regular file for reading; anything else is refused before a byte is read.</summary>
     /// <exception cref="FileRefusedException">It is not a regular file.</exception>
     public static FileStream OpenRead(string path)
@@ -127,6 +143,16 @@ public static class RegularFile
 
     private static FileRefusedException NotRegular(string path, NativeFiles.Kind kind) =>
         new(path, $"it is {NativeFiles.Describe(kind)}, not a regular file");
+}
+
+/// <summary>
+/// A file as the file system knows it, whatever name it is reached by: <see cref="Device"/> and <see cref="Inode"/>
+/// together name it, and <see cref="Links"/> counts its names (hard links). Null where the system does not say.
+/// </summary>
+public readonly record struct FileIdentity(ulong Device, ulong? Inode, long? Links)
+{
+    /// <summary>Whether both are known to be one file; false when either's identity is unknown.</summary>
+    public bool IsSameFileAs(FileIdentity other) => Inode is { } inode && other.Inode == inode && other.Device == Device;
 }
 
 /// <summary>A path that is not what it must be to be read: not a regular file, or too large. The message says which; <see cref="Path"/> names it.</summary>

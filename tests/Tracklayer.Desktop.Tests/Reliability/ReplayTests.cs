@@ -1,4 +1,7 @@
+using Microsoft.Data.Sqlite;
 using Tracklayer.Desktop.Replay;
+using Tracklayer.Engine.Logging;
+using Tracklayer.Engine.Store;
 
 namespace Tracklayer.Desktop.Tests.Reliability;
 
@@ -64,6 +67,45 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_ride_recorded_after_the_store_dropped_a_damaged_count_replays_from_the_index_it_kept()
+    {
+        using var data = new TempFolder();
+        var recordedDir = data.Combine("recorded");
+        using (var store = StoreOpener.Open(recordedDir, new EngineLog()))
+        {
+            store.SetInt("LevelIndex", 2);
+            store.SetInt("OBDone", 1);
+        }
+
+        // A count of the wrong type: the store reads it as none, so the run starts at index 2 with 0 completed, and
+        // stores index 3 with 1 completed.
+        using (var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(recordedDir, "prefs.db"), Pooling = false }.ToString()))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "INSERT INTO prefs VALUES ('LevelsCompleted', NULL, 'lots')";
+            command.ExecuteNonQuery();
+        }
+
+        string[] headers = ["\"levelIndex\":2,\"levelsCompleted\":0}", "\"levelIndex\":3,\"levelsCompleted\":1}"];
+        for (var i = 0; i < headers.Length; i++)
+        {
+            var recording = data.Combine($"ride{i}.jsonl");
+            var recorded = HostProcess.Run(["--headless", "--autoplay", "--levels", "1", "--seed", "3", "--record", recording, "--data-dir", recordedDir]);
+            var fresh = data.Combine($"fresh{i}");
+            var replayed = HostProcess.Run(["--headless", "--replay", recording, "--data-dir", fresh]);
+
+            Assert.True(recorded.ExitCode == 0, recorded.ToString());
+            Assert.True(replayed.ExitCode == 0, replayed.ToString());
+            Assert.EndsWith(headers[i], File.ReadLines(recording).First(), StringComparison.Ordinal);
+            var level = RunFolder.LevelLines(recorded.Output);
+            Assert.Contains($" index {i + 2} ", Assert.Single(level), StringComparison.Ordinal);
+            Assert.Equal(level, RunFolder.LevelLines(replayed.Output));
+            Assert.Equal(RunFolder.Progress(recordedDir), RunFolder.Progress(fresh));
+        }
+    }
+
+    [Fact]
     public void A_replay_without_a_data_folder_leaves_the_players_own_saved_game_alone()
     {
         using var data = new TempFolder();
@@ -112,10 +154,19 @@ public class ReplayTests
         { "{\"format\":\"tracklayer-input\",\"version\":3,\"seed\":1}\n", "line 1: field \"format\"/\"version\"" },
         { Header("\"levelIndex\":-1,\"levelsCompleted\":0"), "line 1: field \"levelIndex\": -1 is below 0" },
         { Header("\"levelIndex\":0,\"levelsCompleted\":-2"), "line 1: field \"levelsCompleted\": -2 is below 0" },
-        { Header("\"levelIndex\":4,\"levelsCompleted\":3"), "line 1: field \"levelIndex\": 4 is more than the 3 level(s)" },
         { Header("\"levelIndex\":2"), "line 1: field \"levelsCompleted\": missing" },
         { Header("\"levelIndex\":1.5,\"levelsCompleted\":2"), "line 1: field \"levelIndex\": must be a whole number" },
         { Header("\"levelIndex\":0,\"levelsCompleted\":\"3\""), "line 1: field \"levelsCompleted\": must be a whole number" },
+        { Header("\"levelIndex\":0,\"levelsCompleted\":2147483648"), "line 1: field \"levelsCompleted\": 2147483648 is too big: at most 2147483647" },
+        { "{\"format\":\"tracklayer-input\",\"version\":1,\"seed\":-2147483649}\n", "line 1: field \"seed\": -2147483649 is too small" },
+
+        // A run of identical frames longer than any recording holds would keep the replay going for hours.
+        { Frames("2147483647"), $"line 2: field \"n\": 2147483647 is too big: at most {InputRecorder.MaxFrames} frames" },
+        { Frames("2147483648"), "line 2: field \"n\": 2147483648 is too big" },
+        { Frames("123456789012345678901234567890"), "line 2: field \"n\": 123456789012345678901234... is too big" },
+        { Frames("0"), "line 2: field \"n\": 0 is too small: at least 1" },
+        { Frames("2e3"), "line 2: field \"n\": must be a whole number" },
+        { Frames($"{InputRecorder.MaxFrames}", $"{InputRecorder.MaxFrames / 2}"), $"line 3: field \"n\": brings the recording to {InputRecorder.MaxFrames + (InputRecorder.MaxFrames / 2)} frames, more than the {InputRecorder.MaxFrames}" },
     };
 
     [Theory]
@@ -178,6 +229,10 @@ public class ReplayTests
         Assert.Equal(HostCommandLine.UsageError, exitCode);
         Assert.Contains($"cannot be used with {extra[0]}", error, StringComparison.Ordinal);
     }
+
+    private static string Frames(params string[] counts) =>
+        "{\"format\":\"tracklayer-input\",\"version\":1,\"seed\":1}\n" +
+        string.Concat(counts.Select(n => "{\"n\":" + n + ",\"dt\":0.1,\"w\":1,\"h\":1,\"x\":0,\"y\":0,\"held\":0}\n"));
 
     private static string Header(string progress) =>
         "{\"format\":\"tracklayer-input\",\"version\":2,\"seed\":1," + progress + "}\n{\"n\":1,\"dt\":0.1,\"w\":1,\"h\":1,\"x\":0,\"y\":0,\"held\":0}\n";

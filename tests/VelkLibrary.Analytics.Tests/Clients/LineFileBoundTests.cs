@@ -77,6 +77,59 @@ public sealed class LineFileBoundTests : IDisposable
         Assert.InRange(sizes.Skip(20).Min(), 512 - 100, 1024);
     }
 
+    /// <summary>What can stand at the trim's temporary name when a trim is due: each goes, and nothing is written through it.</summary>
+    public static TheoryData<string> AtTheTrimName => ["nothing", "a pipe", "a leftover of a trim cut short", "a link to another file", "a link to a full disk"];
+
+    [Theory]
+    [MemberData(nameof(AtTheTrimName))]
+    public void A_trim_makes_its_temporary_file_new_whatever_stands_at_its_name(string shape)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        world.Services.LineFileLimit = 1024;
+        File.WriteAllText(FacebookPath, string.Concat(Enumerable.Range(0, 20).Select(i => Line($"old-{i}"))));
+        var trimmed = FacebookPath + ".trim";
+        var elsewhere = Path.Combine(world.Folder, "elsewhere.txt");
+        File.WriteAllText(elsewhere, "not the game's");
+        switch (shape)
+        {
+            case "a pipe":
+                FileShapes.Pipe(trimmed);
+                break;
+            case "a leftover of a trim cut short":
+                File.WriteAllText(trimmed, Line("half") + "{\"ti");
+                break;
+            case "a link to another file":
+                File.CreateSymbolicLink(trimmed, elsewhere);
+                break;
+            case "a link to a full disk":
+                FileShapes.DiskFull(trimmed);
+                break;
+        }
+
+        var social = ReadySocial();
+
+        // A write-only open of a pipe waits for a reader: if that came back, the append would never return.
+        var append = Task.Run(() => social.LogAppEvent("new", null, null));
+        if (!append.Wait(TimeSpan.FromSeconds(20)))
+        {
+            using var reader = new FileStream(trimmed, FileMode.Open, FileAccess.Read);
+            Assert.Fail("The trim waited on what stood at its temporary name.");
+        }
+
+        var names = world.FacebookLines.Select(l => l.EventName).ToList();
+        Assert.Equal("new", names[^1]);
+        Assert.InRange(names.Count, 2, 8);
+        Assert.All(names.SkipLast(1), n => Assert.StartsWith("old-", n, StringComparison.Ordinal));
+        Assert.InRange(new FileInfo(FacebookPath).Length, 1, 1024);
+        Assert.False(File.Exists(trimmed) || new FileInfo(trimmed).LinkTarget is not null);
+        Assert.Equal("not the game's", File.ReadAllText(elsewhere));
+        Assert.Empty(world.Errors);
+    }
+
     private static string Line(string name) => $"{{\"time\":\"2024-05-01T12:00:00.0000000Z\",\"event\":\"{name}\",\"parameters\":null}}\n";
 
     private LocalSocialAnalyticsClient ReadySocial()

@@ -14,7 +14,7 @@ public sealed class UnwritableLinesTests : IDisposable
     public void Dispose() => world.Dispose();
 
     /// <summary>The ways a line file can be unwritable: the folder, the file itself, or the disk under both.</summary>
-    public static TheoryData<string> Shapes => ["analytics folder is a file", "facebook.jsonl is a folder", "facebook.jsonl is read-only", "facebook.jsonl is a pipe", "disk full"];
+    public static TheoryData<string> Shapes => ["analytics folder is a file", "facebook.jsonl is a folder", "facebook.jsonl is read-only", "facebook.jsonl is a pipe", "disk full", "facebook.jsonl.trim is a folder"];
 
     [Theory]
     [MemberData(nameof(Shapes))]
@@ -47,6 +47,13 @@ public sealed class UnwritableLinesTests : IDisposable
                 break;
             case "facebook.jsonl is a pipe":
                 FileShapes.Pipe(facebook);
+                broken = [facebook];
+                break;
+            case "facebook.jsonl.trim is a folder":
+                // The file is at its bound, so the first line is due to trim it, through the temporary file.
+                world.Services.LineFileLimit = 1024;
+                File.WriteAllText(facebook, $"{{\"event\":\"pad\",\"parameters\":{{\"x\":\"{new string('x', 980)}\"}}}}\n");
+                FileShapes.Folder(facebook + ".trim");
                 broken = [facebook];
                 break;
             default:
@@ -84,6 +91,11 @@ public sealed class UnwritableLinesTests : IDisposable
         if (shape == "analytics folder is a file")
         {
             File.Delete(folder);
+        }
+        else if (shape == "facebook.jsonl.trim is a folder")
+        {
+            Assert.Contains($"'{facebook}.trim'", error, StringComparison.Ordinal);
+            FileShapes.Remove(facebook + ".trim");
         }
         else
         {
