@@ -69,7 +69,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Loads one more typeface bake ahead of need; false once all are loaded (see <see cref="UiFonts.LoadNext"/>).</summary>
     public bool LoadNextFont() => fonts.LoadNext();
 
-    /// <summary>Textures on the graphics card now, for tests and diagnostics.</summary>
+    /// <summary>Pictures on the graphics card now (the 3D view's too when the cache is shared), for tests and diagnostics.</summary>
     public int UploadedTextureCount => textures.Count;
 
     /// <summary>Draws the engine's canvases. Screen positions are the engine's (pixels from the lower-left corner).</summary>
