@@ -58,7 +58,7 @@ internal static class GameSetup
     [
         StoreKey.Count(GameManager.LevelIndexKey),
         StoreKey.Count(GameManager.LevelsCompletedKey),
-        StoreKey.Integer(GameViewController.OBDoneKey, 0, 0, 1),
+        StoreKey.WholeNumber(GameViewController.OBDoneKey, 0, 0, 1),
     ];
 
     /// <summary>

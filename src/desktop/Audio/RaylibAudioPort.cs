@@ -110,7 +110,7 @@ internal static unsafe partial class AlsaErrors
     }
 
     /// <summary>Back to alsa-lib's own printer.</summary>
-    public static void Restore() => SetHandler(IntPtr.Zero);
+    public static void Restore() => _ = SetHandler(IntPtr.Zero);
 
     // The handler is variadic in C; the arguments past the format are never read, so a fixed signature serves.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

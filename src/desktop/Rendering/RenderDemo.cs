@@ -128,7 +128,7 @@ public static class RenderDemo
             frames[r] = new SweepFrame(new Vector3(0f, 0f, along * 0.8f), Quaternion.Identity);
             var bone = Math.Min((int)along, boneCount - 1);
             var t = along - bone;
-            weights[r] = bone + 1 < boneCount ? BoneWeight.Blend(bone, bone + 1, t) : BoneWeight.Single(bone);
+            weights[r] = bone + 1 < boneCount ? BoneWeight.Blend(bone, bone + 1, t) : BoneWeight.OneBone(bone);
         }
 
         var mesh = Meshes.Tube(frames, 0.32f, sides: 10, ringWeights: weights, color: new Color(1f, 0.62f, 0.22f));

@@ -9,6 +9,21 @@ namespace Tracklayer.Engine.Core;
 /// Behaviour attached to a scene object. The engine calls the lifecycle hooks in a fixed order each frame; a type
 /// pays for a per-frame hook only if it overrides it.
 /// </summary>
+/// <remarks>
+/// <para>
+/// Awake once, when the component exists on an active object (at the end of the scene build or clone that made it, or
+/// when its object first becomes active), then OnEnable if it is enabled; Start once, in the next start pass of a
+/// frame, after every Awake of its build and before its first FixedUpdate or Update. OnDisable and OnEnable as it or
+/// its object is switched off and on (switching the object off also stops its sequences); OnDestroy when it goes,
+/// which also ends its sequences and delayed calls.
+/// </para>
+/// <para>
+/// Each frame (see <see cref="GameEngine.Step"/>): Start for those not started; FixedUpdate once per fixed step, then
+/// triggers; pointer events, then Update; frame sequences and delayed calls; LateUpdate; deferred destruction and
+/// scene loads. Within a phase, creation order: components run in the order they were added, whatever the hierarchy,
+/// so a component that must see another's result of this frame has to be created after it.
+/// </para>
+/// </remarks>
 public abstract class Component
 {
     private bool enabled = true;

@@ -112,7 +112,30 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Creates an object at the root of the running scene.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
 
-    /// <summary>Advances one frame of <paramref name="dt"/> seconds of host time.</summary>
+    /// <summary>Advances one frame of <paramref name="dt"/> seconds of host time, with this engine current throughout.</summary>
+    /// <remarks>
+    /// The order is what game code relies on. Within a phase, creation order: the Update, LateUpdate and FixedUpdate
+    /// passes walk the components in the order they were added, so one created earlier acts first in the frame and a
+    /// later one sees what it did. Engine systems of one phase run in the order they were added.
+    /// <list type="number">
+    /// <item>Input: what the host reported since the last frame becomes this frame's input.</item>
+    /// <item>Time: deltaTime = min(dt, MaximumDeltaTime) × TimeScale is added to the clock and to the fixed-step account.</item>
+    /// <item>A background scene load that is done and may activate replaces the scene (old objects disabled and
+    /// destroyed, the new scene built and awake).</item>
+    /// <item>Start, for every awake, enabled component not started yet, in the order they were enabled; components a
+    /// Start creates start in the same pass.</item>
+    /// <item>For each whole fixed step the scaled time allows: FixedUpdate, then the <see cref="FramePhase.FixedStep"/>
+    /// systems (rigid bodies, then trigger enters).</item>
+    /// <item>The <see cref="FramePhase.BeforeUpdate"/> systems (pointer events, finished resource loads), then
+    /// Update.</item>
+    /// <item>Frame sequences resume in the order they were started, due delayed calls run in the order they were
+    /// asked for, then the <see cref="FramePhase.AfterSequences"/> systems (animators).</item>
+    /// <item>LateUpdate, then the <see cref="FramePhase.AfterLateUpdate"/> systems (particles, audio).</item>
+    /// <item>Deferred destruction (objects, then single components, in the order asked); a scene load asked for
+    /// during the frame replaces the scene, whose Start runs next frame; the store commits.</item>
+    /// </list>
+    /// A component added during a pass waits for the next frame: it has not started, and each pass counts its list once.
+    /// </remarks>
     public void Step(float dt)
     {
         ObjectDisposedException.ThrowIf(disposed, this);

@@ -36,7 +36,7 @@ public static class OperationLookup
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(operation);
         var found = Find(target.GetType(), operation, null, argumentOptional: false);
-        return found is null ? null : (Action)found.Method.CreateDelegate(typeof(Action), target);
+        return found is null ? null : found.Method.CreateDelegate<Action>(target);
     }
 
     /// <summary>
@@ -56,10 +56,10 @@ public static class OperationLookup
 
         if (found.TakesArgument)
         {
-            return (Action<T>)found.Method.CreateDelegate(typeof(Action<T>), target);
+            return found.Method.CreateDelegate<Action<T>>(target);
         }
 
-        var call = (Action)found.Method.CreateDelegate(typeof(Action), target);
+        var call = found.Method.CreateDelegate<Action>(target);
         return _ => call();
     }
 

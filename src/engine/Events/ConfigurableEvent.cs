@@ -8,23 +8,23 @@ namespace Tracklayer.Engine.Events;
 /// </summary>
 public sealed class ConfigurableEvent
 {
-    private readonly List<Call> calls = [];
+    private readonly List<BoundCall> calls = [];
 
     public int CallCount => calls.Count;
 
-    public IReadOnlyList<Call> Calls => calls;
+    public IReadOnlyList<BoundCall> Calls => calls;
 
     public void AddCall(Action action, object? target = null, string? operation = null) =>
-        calls.Add(new Call(target ?? action.Target, operation ?? action.Method.Name, action));
+        calls.Add(new BoundCall(target ?? action.Target, operation ?? action.Method.Name, action));
 
     /// <summary>Adds a call of <paramref name="target"/>'s parameterless operation by name.</summary>
-    public void AddCall(object target, string operation) => calls.Add(new Call(target, operation, OperationLookup.Bind(target, operation)));
+    public void AddCall(object target, string operation) => calls.Add(new BoundCall(target, operation, OperationLookup.Bind(target, operation)));
 
     /// <summary>Adds a call of <paramref name="target"/>'s one-argument operation by name, with a fixed argument.</summary>
     public void AddCall<T>(object target, string operation, T argument)
     {
         var bound = OperationLookup.Bind<T>(target, operation);
-        calls.Add(new Call(target, operation, () => bound(argument)));
+        calls.Add(new BoundCall(target, operation, () => bound(argument)));
     }
 
     public void RemoveAllCalls() => calls.Clear();
@@ -52,5 +52,5 @@ public sealed class ConfigurableEvent
         }
     }
 
-    public readonly record struct Call(object? Target, string Operation, Action Action);
+    public readonly record struct BoundCall(object? Target, string Operation, Action Action);
 }

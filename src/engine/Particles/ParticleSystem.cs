@@ -81,7 +81,7 @@ public sealed class ParticleSystem : Component
 
         if (withChildren)
         {
-            ForChildren(Transform, static s => s.Play(false));
+            ForChildren(Transform, ChildCall.Play);
         }
     }
 
@@ -93,7 +93,7 @@ public sealed class ParticleSystem : Component
         emitting = false;
         if (withChildren)
         {
-            ForChildren(Transform, static s => s.Stop(false));
+            ForChildren(Transform, ChildCall.Stop);
         }
     }
 
@@ -103,7 +103,7 @@ public sealed class ParticleSystem : Component
         count = 0;
         if (withChildren)
         {
-            ForChildren(Transform, static s => s.Clear(false));
+            ForChildren(Transform, ChildCall.Clear);
         }
     }
 
@@ -471,7 +471,15 @@ public sealed class ParticleSystem : Component
         return length > 1e-6f ? v / length : fallback;
     }
 
-    private static void ForChildren(Transform parent, Action<ParticleSystem> action)
+    // A kind rather than a lambda: the compiler makes a lambda's delegate at its first call, which for a stop is mid-play.
+    private enum ChildCall
+    {
+        Play,
+        Stop,
+        Clear,
+    }
+
+    private static void ForChildren(Transform parent, ChildCall call)
     {
         var children = parent.Children;
         for (var i = 0; i < children.Count; i++)
@@ -482,11 +490,22 @@ public sealed class ParticleSystem : Component
             {
                 if (components[k] is ParticleSystem system && !system.IsDestroyed)
                 {
-                    action(system);
+                    switch (call)
+                    {
+                        case ChildCall.Play:
+                            system.Play(false);
+                            break;
+                        case ChildCall.Stop:
+                            system.Stop(false);
+                            break;
+                        default:
+                            system.Clear(false);
+                            break;
+                    }
                 }
             }
 
-            ForChildren(child, action);
+            ForChildren(child, call);
         }
     }
 }

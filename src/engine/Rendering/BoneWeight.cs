@@ -7,7 +7,7 @@ namespace Tracklayer.Engine.Rendering;
 public record struct BoneWeight(int boneIndex0, float weight0, int boneIndex1 = 0, float weight1 = 0f, int boneIndex2 = 0, float weight2 = 0f, int boneIndex3 = 0, float weight3 = 0f)
 {
     /// <summary>Bound to one bone only.</summary>
-    public static BoneWeight Single(int bone) => new(bone, 1f);
+    public static BoneWeight OneBone(int bone) => new(bone, 1f);
 
     /// <summary>Shared by two bones: <paramref name="t"/> 0 is all <paramref name="from"/>, 1 is all <paramref name="to"/>.</summary>
     public static BoneWeight Blend(int from, int to, float t)

@@ -37,11 +37,11 @@ public sealed record StoreKey
     public int Max { get; }
 
     /// <summary>A whole number from <paramref name="min"/> to <paramref name="max"/>.</summary>
-    public static StoreKey Integer(string name, int defaultValue, int min = int.MinValue, int max = int.MaxValue) =>
+    public static StoreKey WholeNumber(string name, int defaultValue, int min = int.MinValue, int max = int.MaxValue) =>
         new(name, isInt: true, defaultValue, min, max);
 
     /// <summary>A count: a whole number from 0 up, 0 when absent.</summary>
-    public static StoreKey Count(string name) => Integer(name, 0, 0);
+    public static StoreKey Count(string name) => WholeNumber(name, 0, 0);
 
     public static StoreKey Text(string name) => new(name, isInt: false, 0, 0, 0);
 

@@ -22,8 +22,9 @@ public sealed class EventSystem : IEngineSystem
 
     private readonly GameEngine engine;
     private readonly List<Canvas> canvases = [];
-    private readonly List<RaycastResult> hits = [];
-    private readonly List<SceneObject> hovered = [];
+    // Sized ahead for deep and crowded screens: grown at the first press on a deep button, they allocated mid-ride.
+    private readonly List<RaycastResult> hits = new(32);
+    private readonly List<SceneObject> hovered = new(16);
     private readonly PointerEventData synthetic = new();
 
     // Engine services stay once made, so these are looked up until found and then kept.

@@ -57,6 +57,10 @@ public static class GameScenes
         var engine = scene.Engine;
         engine.CreateObject("DeviceManager").AddComponent<DeviceManager>();
 
+        // Made on first use; made here, neither grows or is made in the middle of a ride.
+        _ = Tracklayer.Engine.Haptics.HapticsService.Of(engine);
+        SceneWarmUp.FillTypeCheckCache();
+
         // The joystick before the rig: steps run in creation order, so the direction it raises in a frame reaches the
         // coaster's step of that same frame, not the next one's.
         var joystick = JoystickBuilder.Build(engine);

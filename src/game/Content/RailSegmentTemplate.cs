@@ -62,7 +62,7 @@ public static class RailSegmentTemplate
             for (var i = 0; i < joints; i++)
             {
                 frames[i] = new SweepFrame(new Vector3(side * Gauge * 0.5f, 0f, i * ModelSpacing), Quaternion.Identity);
-                weights[i] = BoneWeight.Single(i);
+                weights[i] = BoneWeight.OneBone(i);
             }
 
             b.AddMesh(Meshes.Tube(frames, RailRadius, 8, weights), Matrix4x4.Identity);
@@ -71,7 +71,7 @@ public static class RailSegmentTemplate
         b.SubMesh = 1;
         for (var i = 0; i < joints; i++)
         {
-            b.Weight = BoneWeight.Single(i);
+            b.Weight = BoneWeight.OneBone(i);
             var z = i * ModelSpacing;
             Meshes.AddBox(b, new Vector3(0f, -SleeperDrop, z), new Vector3((Gauge * 0.5f) + 0.18f, 0.06f, 0.14f));
         }
@@ -80,7 +80,7 @@ public static class RailSegmentTemplate
         b.SubMesh = 2;
         for (var i = 0; i < joints; i++)
         {
-            b.Weight = BoneWeight.Single(i);
+            b.Weight = BoneWeight.OneBone(i);
             var z = i * ModelSpacing;
             for (var side = -1; side <= 1; side += 2)
             {

@@ -26,6 +26,7 @@ public static class SceneWarmUp
         // Threads of their own rather than the pool's: the pool is busy decoding the pictures queued just before, and
         // this is worth something only if it starts now. A headless run reaches the build a few milliseconds later,
         // so the parts run side by side, and the part the build needs first has a thread to itself.
+        Run("Type-check warm-up", FillTypeCheckCache);
         Run("Rider warm-up", RiderFigure.WarmUpController);
         Run("Figure warm-up", static () =>
         {
@@ -49,21 +50,89 @@ public static class SceneWarmUp
         });
     }
 
+    // Once per process, as the table it fills is: the first to ask fills it, whoever asks meanwhile waits. A fill that
+    // failed leaves the table to grow as it would have; the build never fails for it.
+    private static readonly Lazy<bool> TypeChecks = new(static () =>
+    {
+        try
+        {
+            return FillTypeChecks();
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+    });
+
+    /// <summary>
+    /// Returns once the runtime's table of type-check results is at its full size, filling it first if no warm-up has.
+    /// The runtime remembers whether one type is another in a process-wide table that doubles when it fills, and
+    /// whichever thread adds the entry that fills it allocates the new one: a ride's first checks of a type, or the
+    /// JIT's own on the compiling threads, racing. Full, it drops old entries instead of growing, so a ride never
+    /// allocates it. The game scene's build calls this, so that no ride starts before the table is full.
+    /// </summary>
+    public static void FillTypeCheckCache() => _ = TypeChecks.Value;
+
+    /// <summary>
+    /// Each new pair of types asked about adds an entry; the table is full once a long run of new pairs has allocated
+    /// nothing. About 100 KB, allocated here.
+    /// </summary>
+    private static bool FillTypeChecks()
+    {
+        // Twice as many new pairs in a row as the largest table that can still grow holds: such a table would have grown.
+        const int QuietPairs = 4096;
+        Type[] targets =
+        [
+            typeof(IDisposable), typeof(ICloneable), typeof(IComparable), typeof(System.Collections.IEnumerable),
+            typeof(IFormattable), typeof(IConvertible), typeof(IEquatable<int>), typeof(IAsyncDisposable),
+            typeof(Attribute), typeof(Exception), typeof(Delegate), typeof(MarshalByRefObject),
+            typeof(Component), typeof(IEngineSystem), typeof(ValueType), typeof(Enum),
+        ];
+        var quiet = 0;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var assembly in (Assembly[])[typeof(SceneWarmUp).Assembly, typeof(GameEngine).Assembly, typeof(object).Assembly])
+        {
+            foreach (var type in TypesOf(assembly))
+            {
+                if (type is null)
+                {
+                    continue;
+                }
+
+                foreach (var target in targets)
+                {
+                    _ = target.IsAssignableFrom(type);
+                    var now = GC.GetAllocatedBytesForCurrentThread();
+                    quiet = now == allocated ? quiet + 1 : 0;
+                    allocated = now;
+                    if (quiet == QuietPairs)
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static Type?[] TypesOf(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types;
+        }
+    }
+
     /// <summary>Compiles every method of the assembly's non-generic types that has a body.</summary>
     private static void Compile(Assembly assembly)
     {
         const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        Type?[] types;
-        try
-        {
-            types = assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            types = e.Types;
-        }
-
-        foreach (var type in types)
+        foreach (var type in TypesOf(assembly))
         {
             if (type is null || type.ContainsGenericParameters)
             {

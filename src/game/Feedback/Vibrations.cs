@@ -10,7 +10,7 @@ namespace Tracklayer.Game;
 public static class Vibrations
 {
     /// <summary>Master switch; not saved, so every launch starts with haptics on.</summary>
-    public static bool canVibrate = true;
+    public static bool canVibrate { get; set; } = true;
 
     public static void LightVibration() => Play(HapticPattern.LightImpact);
 

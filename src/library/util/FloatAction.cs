@@ -9,18 +9,18 @@ namespace VelkLibrary;
 /// </summary>
 public sealed class FloatAction
 {
-    private readonly List<Call> calls = [];
+    private readonly List<BoundCall> calls = [];
 
-    public IReadOnlyList<Call> Calls => calls;
+    public IReadOnlyList<BoundCall> Calls => calls;
 
     public int CallCount => calls.Count;
 
     public void AddCall(Action<float> action, object? target = null, string? operation = null) =>
-        calls.Add(new Call(target ?? action.Target, operation ?? action.Method.Name, action));
+        calls.Add(new BoundCall(target ?? action.Target, operation ?? action.Method.Name, action));
 
     /// <summary>Adds a call of <paramref name="target"/>'s operation named <paramref name="operation"/> taking one float.</summary>
     public void AddCall(object target, string operation) =>
-        calls.Add(new Call(target, operation, OperationLookup.Bind<float>(target, operation)));
+        calls.Add(new BoundCall(target, operation, OperationLookup.Bind<float>(target, operation)));
 
     public void RemoveAllCalls() => calls.Clear();
 
@@ -40,5 +40,5 @@ public sealed class FloatAction
         }
     }
 
-    public readonly record struct Call(object? Target, string Operation, Action<float> Action);
+    public readonly record struct BoundCall(object? Target, string Operation, Action<float> Action);
 }

@@ -27,8 +27,16 @@ public class CrashTests(ITestOutputHelper log)
         {
             // Fast frames so that a level can finish between kills; the moment itself is random. The level limit is
             // only there because a headless run needs one: no run may reach it before it is killed.
-            using (var game = Start(["--headless", "--autoplay", "--levels", "1000000", "--seed", $"{kill}", "--fixed-dt", "0.05", "--data-dir", data.Path]))
+            var levelDone = new TaskCompletionSource();
+            using (var game = Start(["--headless", "--autoplay", "--levels", "1000000", "--seed", $"{kill}", "--fixed-dt", "0.05", "--data-dir", data.Path], levelDone))
             {
+                // Until a level has been stored the random moment counts from the run's first completed level, so that
+                // a slow machine (or a long first level) still gives the kills some progress to lose.
+                if (completed == 0)
+                {
+                    levelDone.Task.Wait(TimeSpan.FromSeconds(60));
+                }
+
                 Thread.Sleep(random.Next(400, 2500));
                 if (game.HasExited)
                 {
@@ -113,7 +121,8 @@ public class CrashTests(ITestOutputHelper log)
         return all;
     }
 
-    private static Process Start(IEnumerable<string> args)
+    /// <summary>Starts the game; <paramref name="levelDone"/> is set when it prints its first completed level.</summary>
+    private static Process Start(IEnumerable<string> args, TaskCompletionSource levelDone)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet)
@@ -131,7 +140,13 @@ public class CrashTests(ITestOutputHelper log)
 
         // Read and dropped: the pipes must not fill up and stall the game before it is killed.
         var process = Process.Start(start)!;
-        process.OutputDataReceived += static (_, _) => { };
+        process.OutputDataReceived += (_, line) =>
+        {
+            if (line.Data?.StartsWith("level ", StringComparison.Ordinal) == true)
+            {
+                levelDone.TrySetResult();
+            }
+        };
         process.ErrorDataReceived += static (_, _) => { };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();

@@ -8,9 +8,11 @@ using EngineTexture = Tracklayer.Engine.Rendering.Texture2D;
 namespace Tracklayer.Desktop.Tests.Rendering;
 
 [Collection(RenderWindowCollection.Name)]
-public class SceneRendererTests
+public sealed class SceneRendererTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     [InProcessWindowFact]
     public void The_left_handed_world_shows_right_as_right_and_up_as_up_with_outer_faces_in_front()
@@ -141,7 +143,7 @@ public class SceneRendererTests
         Flat(new Color(0.3f, 0.3f, 0.3f));
         engine.CreateObject("sun").AddComponent<Light>().color = Color.White;
         var mesh = Meshes.Box(new Vector3(0.5f, 0.5f, 0.5f));
-        mesh.BoneWeights = [.. Enumerable.Repeat(BoneWeight.Single(0), mesh.VertexCount)];
+        mesh.BoneWeights = [.. Enumerable.Repeat(BoneWeight.OneBone(0), mesh.VertexCount)];
         mesh.BindPoses = [Matrix4x4.Identity];
         var material = Material.Lit(Color.White);
         var skins = new SkinnedMeshRenderer[4];

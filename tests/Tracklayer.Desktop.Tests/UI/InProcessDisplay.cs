@@ -65,7 +65,7 @@ internal sealed class InProcessDisplay : IDisposable
             return;
         }
 
-        UnsetEnvironment("DISPLAY");
+        _ = UnsetEnvironment("DISPLAY");
         if (!server.HasExited)
         {
             server.Kill();

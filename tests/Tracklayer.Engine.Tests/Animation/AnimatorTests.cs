@@ -5,7 +5,7 @@ using Tracklayer.Engine.Mathematics;
 
 namespace Tracklayer.Engine.Tests.Animation;
 
-public class AnimatorTests : IDisposable
+public sealed class AnimatorTests : IDisposable
 {
     private const float Frame = 1f / 60f;
     private readonly GameEngine engine = new();

@@ -3,7 +3,7 @@ using Tracklayer.Engine.Core;
 namespace Tracklayer.Engine.Tests.Core;
 
 /// <summary>GetComponent remembers its last answer per object; every change of the components must make it look again.</summary>
-public class ComponentLookupTests : IDisposable
+public sealed class ComponentLookupTests : IDisposable
 {
     private readonly GameEngine engine = new();
 

@@ -4,7 +4,7 @@ using Tracklayer.Engine.Sequences;
 
 namespace Tracklayer.Engine.Tests.Core;
 
-public class LifecycleTests : IDisposable
+public sealed class LifecycleTests : IDisposable
 {
     private readonly GameEngine engine = new();
 

@@ -8,7 +8,7 @@ namespace Tracklayer.Engine.Tests.Core;
 /// The world pose and the active-in-hierarchy state are cached and invalidated piece by piece. Whatever mix of edits
 /// and reads comes, every cached value must be bit for bit what a walk up the parents computes from the local values.
 /// </summary>
-public class TransformCacheTests : IDisposable
+public sealed class TransformCacheTests : IDisposable
 {
     private readonly GameEngine engine = new();
 

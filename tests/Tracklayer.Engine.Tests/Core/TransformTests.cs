@@ -4,7 +4,7 @@ using Tracklayer.Engine.Mathematics;
 
 namespace Tracklayer.Engine.Tests.Core;
 
-public class TransformTests : IDisposable
+public sealed class TransformTests : IDisposable
 {
     private readonly GameEngine engine = new();
 

@@ -4,7 +4,7 @@ using Tracklayer.Engine.Navigation;
 
 namespace Tracklayer.Engine.Tests.Navigation;
 
-public class NavMeshTests : IDisposable
+public sealed class NavMeshTests : IDisposable
 {
     private readonly GameEngine engine = new();
 

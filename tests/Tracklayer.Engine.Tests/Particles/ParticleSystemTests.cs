@@ -7,7 +7,7 @@ using Tracklayer.Engine.Physics;
 
 namespace Tracklayer.Engine.Tests.Particles;
 
-public class ParticleSystemTests : IDisposable
+public sealed class ParticleSystemTests : IDisposable
 {
     // 1/64 s frames keep every clock sum exact in binary floats, so emission counts come out exact.
     private const float Frame = 1f / 64f;
@@ -21,6 +21,16 @@ public class ParticleSystemTests : IDisposable
     [InlineData(1500, 1500)]
     public void Ten_seconds_at_double_speed_emit_twenty_seconds_worth_without_allocating(int pool, int expected)
     {
+        // A system of the same kind run through a full pool first, so the runtime's own first-use work on the full
+        // pool's path (its process-wide type-check table grows on whichever thread fills it) is not counted here.
+        var warm = System();
+        warm.main.maxParticles = 100;
+        warm.emission.rateOverTime = 100f;
+        warm.main.startLifetime = 30f;
+        warm.Play();
+        Run(128);
+        Assert.Equal(100, warm.ParticleCount);
+
         var system = System();
         system.main.maxParticles = pool;
         system.main.simulationSpeed = 2f;

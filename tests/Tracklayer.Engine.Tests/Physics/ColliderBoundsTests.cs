@@ -6,7 +6,7 @@ using Tracklayer.Engine.Physics;
 namespace Tracklayer.Engine.Tests.Physics;
 
 /// <summary>A collider's world box is the smallest world-aligned box around its volume, under the whole parent chain.</summary>
-public class ColliderBoundsTests : IDisposable
+public sealed class ColliderBoundsTests : IDisposable
 {
     private readonly GameEngine engine = new();
 

@@ -4,7 +4,7 @@ using Tracklayer.Engine.Physics;
 
 namespace Tracklayer.Engine.Tests.Physics;
 
-public class RigidbodyTests : IDisposable
+public sealed class RigidbodyTests : IDisposable
 {
     private readonly GameEngine engine = new();
 

@@ -5,7 +5,7 @@ using Tracklayer.Engine.Physics;
 
 namespace Tracklayer.Engine.Tests.Physics;
 
-public class TriggerTests : IDisposable
+public sealed class TriggerTests : IDisposable
 {
     private readonly GameEngine engine = new();
     private readonly List<string> journal = [];

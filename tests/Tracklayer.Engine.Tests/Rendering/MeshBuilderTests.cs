@@ -64,7 +64,7 @@ public class MeshBuilderTests
     public void A_tube_gives_every_vertex_its_rings_bone_weight()
     {
         var frames = Straight(3);
-        BoneWeight[] weights = [BoneWeight.Single(0), BoneWeight.Blend(0, 1, 0.5f), BoneWeight.Single(1)];
+        BoneWeight[] weights = [BoneWeight.OneBone(0), BoneWeight.Blend(0, 1, 0.5f), BoneWeight.OneBone(1)];
 
         var mesh = Meshes.Tube(frames, 0.2f, sides: 5, ringWeights: weights, capped: false);
 

@@ -5,7 +5,7 @@ using Tracklayer.Engine.Rendering;
 
 namespace Tracklayer.Engine.Tests.Rendering;
 
-public class RenderSettingsTests : IDisposable
+public sealed class RenderSettingsTests : IDisposable
 {
     private readonly GameEngine engine = new();
 

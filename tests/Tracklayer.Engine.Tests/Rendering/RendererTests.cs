@@ -5,7 +5,7 @@ using Tracklayer.Engine.Rendering;
 
 namespace Tracklayer.Engine.Tests.Rendering;
 
-public class RendererTests : IDisposable
+public sealed class RendererTests : IDisposable
 {
     private readonly GameEngine engine = new();
 

@@ -5,7 +5,7 @@ using Tracklayer.Engine.Rendering;
 
 namespace Tracklayer.Engine.Tests.Rendering;
 
-public class SkinningTests : IDisposable
+public sealed class SkinningTests : IDisposable
 {
     private readonly GameEngine engine = new();
 
@@ -90,7 +90,7 @@ public class SkinningTests : IDisposable
         elbow.LocalPosition = new Vector3(0, 0, 2);
         var body = engine.CreateObject("body", root.Transform);
 
-        BoneWeight[] weights = [BoneWeight.Single(0), BoneWeight.Single(0), BoneWeight.Blend(0, 1, 0.5f), BoneWeight.Single(1), BoneWeight.Single(1)];
+        BoneWeight[] weights = [BoneWeight.OneBone(0), BoneWeight.OneBone(0), BoneWeight.Blend(0, 1, 0.5f), BoneWeight.OneBone(1), BoneWeight.OneBone(1)];
         var mesh = Meshes.Tube(MeshBuilderTests.Straight(5), 0.25f, sides: 6, ringWeights: weights, capped: false);
         var skin = body.AddComponent<SkinnedMeshRenderer>();
         skin.sharedMesh = mesh;

@@ -8,7 +8,7 @@ using Tracklayer.Engine.Sequences;
 
 namespace Tracklayer.Engine.Tests.Scenes;
 
-public class SceneLoadTests : IDisposable
+public sealed class SceneLoadTests : IDisposable
 {
     private readonly GameEngine engine = new();
     private readonly List<string> journal = [];

@@ -4,7 +4,7 @@ using Tracklayer.Engine.Splines;
 
 namespace Tracklayer.Engine.Tests.Splines;
 
-public class SplineComputerTests : IDisposable
+public sealed class SplineComputerTests : IDisposable
 {
     private readonly GameEngine engine = new();
 

@@ -5,7 +5,7 @@ using static Tracklayer.Engine.Tests.Splines.SplineComputerTests;
 
 namespace Tracklayer.Engine.Tests.Splines;
 
-public class SplineFollowerTests : IDisposable
+public sealed class SplineFollowerTests : IDisposable
 {
     private const float Frame = 1f / 60f;
     private readonly GameEngine engine = new();

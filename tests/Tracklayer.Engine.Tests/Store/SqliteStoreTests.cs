@@ -189,7 +189,7 @@ public sealed class SqliteStoreTests
         Assert.Single(folder.Logged(LogLevel.Error));
     }
 
-    private static void AssertSameValues(IStore expected, IStore actual)
+    private static void AssertSameValues(MemoryStore expected, IStore actual)
     {
         foreach (var key in Keys)
         {

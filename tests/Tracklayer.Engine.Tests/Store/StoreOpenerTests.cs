@@ -6,6 +6,8 @@ namespace Tracklayer.Engine.Tests.Store;
 
 public sealed class StoreOpenerTests
 {
+    private static readonly string[] CompanionSuffixes = ["", "-wal", "-shm"];
+
     /// <summary>Ways a prefs.db can be found at start-up, each given as what to do to a healthy one.</summary>
     public static TheoryData<string> DamagedFiles => [.. Damage.Keys];
 
@@ -50,7 +52,7 @@ public sealed class StoreOpenerTests
         }
 
         Damage[damage](folder.Database);
-        var companions = new[] { "", "-wal", "-shm" }.Where(s => File.Exists(folder.Database + s)).ToArray();
+        var companions = CompanionSuffixes.Where(s => File.Exists(folder.Database + s)).ToArray();
         var damagedBytes = companions.Select(s => File.ReadAllBytes(folder.Database + s)).ToArray();
 
         using (var store = folder.Open())

@@ -10,7 +10,7 @@ public sealed class StoredValueRuleTests
     [
         StoreKey.Count("LevelsCompleted"),
         StoreKey.Count("LevelIndex"),
-        StoreKey.Integer("OBDone", 0, 0, 1),
+        StoreKey.WholeNumber("OBDone", 0, 0, 1),
         StoreKey.Text("Name"),
     ];
 

@@ -201,6 +201,36 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void The_pointer_first_coming_over_a_deeply_nested_element_allocates_nothing()
+    {
+        // Enters go to every object of the chain from the canvas down, so a deep element makes a long hover chain.
+        using var ui = new UiScene();
+        ui.Box("Shallow", 0, 0, 2000, 2000).SceneObject.AddComponent<Button>();
+        var deep = ui.Box("Level0", 0, 0, 2000, 2000);
+        var inner = deep;
+        for (var depth = 1; depth < 8; depth++)
+        {
+            inner = ui.Box($"Level{depth}", 0, 0, 2000, 2000, inner.Transform);
+        }
+
+        inner.SceneObject.AddComponent<Button>();
+        deep.SceneObject.SetActive(false);
+        for (var f = 0; f < 30; f++)
+        {
+            ui.Frame(100, 100, held: f is > 5 and < 25);
+        }
+
+        deep.SceneObject.SetActive(true);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var f = 0; f < 30; f++)
+        {
+            ui.Frame(100, 100, held: f is > 5 and < 25);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Steady_frames_allocate_nothing()
     {
         using var ui = new UiScene();

@@ -5,9 +5,11 @@ using Tracklayer.Engine.Mathematics;
 namespace Tracklayer.Game.Tests.CameraRig;
 
 [Collection("Statics")]
-public sealed class CameraControllerTests
+public sealed class CameraControllerTests : IDisposable
 {
     private readonly GameEngine engine = new(seed: 5);
+
+    public void Dispose() => engine.Dispose();
 
     private (CameraController Cam, Transform Target) Rig()
     {

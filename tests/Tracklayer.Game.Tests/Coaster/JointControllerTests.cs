@@ -4,9 +4,11 @@ using Tracklayer.Engine.Mathematics;
 
 namespace Tracklayer.Game.Tests.Coaster;
 
-public sealed class JointControllerTests
+public sealed class JointControllerTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     /// <summary>A segment whose joints are chained, each parented to the previous one, as a jointed rail model is.</summary>
     private JointController Segment(int joints, Vector3 rotationOffset = default)

@@ -4,7 +4,7 @@ using Tracklayer.Engine.Rendering;
 
 namespace Tracklayer.Game.Tests.Lighting;
 
-public sealed class LightingChangerTests
+public sealed class LightingChangerTests : IDisposable
 {
     private static readonly Color Sky = new(0.1f, 0.2f, 0.9f);
     private static readonly Color Equator = new(0.3f, 0.4f, 0.5f);
@@ -12,6 +12,8 @@ public sealed class LightingChangerTests
     private static readonly Color Flat = new(0.6f, 0.6f, 0.7f);
 
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     private RenderSettings Settings => RenderSettings.Of(engine);
 

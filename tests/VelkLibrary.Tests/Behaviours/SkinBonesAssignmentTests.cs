@@ -5,9 +5,11 @@ using Tracklayer.Engine.Rendering;
 
 namespace VelkLibrary.Tests.Behaviours;
 
-public sealed class SkinBonesAssignmentTests
+public sealed class SkinBonesAssignmentTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
     private readonly CaptureLogSink log = new();
 
     public SkinBonesAssignmentTests() => engine.Log.AddSink(log);

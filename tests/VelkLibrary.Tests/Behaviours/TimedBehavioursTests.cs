@@ -6,9 +6,11 @@ using Tracklayer.Engine.Rendering;
 
 namespace VelkLibrary.Tests.Behaviours;
 
-public sealed class TimedBehavioursTests
+public sealed class TimedBehavioursTests : IDisposable
 {
     private readonly GameEngine engine = new(seed: 17);
+
+    public void Dispose() => engine.Dispose();
 
     private T Build<T>(Action<T> setUp, Transform? parent = null)
         where T : Component, new()

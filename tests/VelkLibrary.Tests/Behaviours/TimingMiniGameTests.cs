@@ -4,9 +4,11 @@ using Tracklayer.Engine.UI;
 
 namespace VelkLibrary.Tests.Behaviours;
 
-public sealed class TimingMiniGameTests
+public sealed class TimingMiniGameTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
     private readonly List<float> reported = [];
 
     private TimingMiniGame Game()

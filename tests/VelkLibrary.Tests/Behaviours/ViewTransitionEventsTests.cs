@@ -2,9 +2,11 @@ using Tracklayer.Engine.Core;
 
 namespace VelkLibrary.Tests.Behaviours;
 
-public sealed class ViewTransitionEventsTests
+public sealed class ViewTransitionEventsTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     private ViewTransitionEvents Panel(Transform? parent = null)
     {

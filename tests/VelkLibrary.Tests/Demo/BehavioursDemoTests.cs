@@ -3,9 +3,11 @@ using Tracklayer.Engine.UI;
 
 namespace VelkLibrary.Tests.Demo;
 
-public sealed class BehavioursDemoTests
+public sealed class BehavioursDemoTests : IDisposable
 {
     private readonly GameEngine engine = new(seed: 4);
+
+    public void Dispose() => engine.Dispose();
 
     public BehavioursDemoTests()
     {

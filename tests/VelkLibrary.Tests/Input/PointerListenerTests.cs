@@ -4,12 +4,14 @@ using Tracklayer.Engine.UI;
 
 namespace VelkLibrary.Tests.Input;
 
-public sealed class PointerListenerTests
+public sealed class PointerListenerTests : IDisposable
 {
     private static readonly Vector2 OnButton = new(270f, 480f);
     private static readonly Vector2 OffButton = new(270f, 100f);
 
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
     private readonly List<string> log = [];
     private readonly PointerListener listener;
 

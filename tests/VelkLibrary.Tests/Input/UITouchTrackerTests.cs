@@ -5,9 +5,11 @@ using Tracklayer.Engine.UI;
 
 namespace VelkLibrary.Tests.Input;
 
-public sealed class UITouchTrackerTests
+public sealed class UITouchTrackerTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
     private readonly UITouchTracker tracker;
 
     public UITouchTrackerTests()

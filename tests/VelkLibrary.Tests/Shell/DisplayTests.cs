@@ -7,11 +7,13 @@ using static VelkLibrary.ResolutionScaler;
 
 namespace VelkLibrary.Tests.Shell;
 
-public sealed class DisplayTests
+public sealed class DisplayTests : IDisposable
 {
     private static readonly Vector3 Small = new(0.8f, 0.8f, 1f);
 
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
     private readonly CaptureLogSink log = new();
 
     public DisplayTests() => engine.Log.AddSink(log);

@@ -4,9 +4,11 @@ using Tracklayer.Engine.UI;
 
 namespace VelkLibrary.Tests.Shell;
 
-public sealed class FPSCounterTests
+public sealed class FPSCounterTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     private FPSCounter Create(int sampleCount = 60)
     {

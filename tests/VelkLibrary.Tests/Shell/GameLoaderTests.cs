@@ -3,11 +3,13 @@ using Tracklayer.Engine.Logging;
 
 namespace VelkLibrary.Tests.Shell;
 
-public sealed class GameLoaderTests
+public sealed class GameLoaderTests : IDisposable
 {
     private const float Dt = 0.05f;
 
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
     private readonly CaptureLogSink log = new();
     private GameLoader loader = null!;
     private float? raisedAt;

@@ -5,9 +5,11 @@ using Tracklayer.Engine.Physics;
 
 namespace VelkLibrary.Tests.Util;
 
-public sealed class GeometryTests
+public sealed class GeometryTests : IDisposable
 {
     private readonly GameEngine engine = new(seed: 11);
+
+    public void Dispose() => engine.Dispose();
 
     [Theory]
     [InlineData(0f, 0f, 0f, 1f, 0f, 4.905f, 0f)]

@@ -4,9 +4,11 @@ using Tracklayer.Engine.Rendering;
 
 namespace VelkLibrary.Tests.Util;
 
-public sealed class GetBoundsTests
+public sealed class GetBoundsTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     private SceneObject Box(string name, Transform? parent, Vector3 center, Vector3 size, int layer = 0)
     {

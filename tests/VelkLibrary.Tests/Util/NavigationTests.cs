@@ -4,9 +4,11 @@ using Tracklayer.Engine.Navigation;
 
 namespace VelkLibrary.Tests.Util;
 
-public sealed class NavigationTests
+public sealed class NavigationTests : IDisposable
 {
     private readonly GameEngine engine = new(seed: 8);
+
+    public void Dispose() => engine.Dispose();
 
     /// <summary>A flat square floor at height <paramref name="y"/>, from -5 to 5 on x and z, in one area.</summary>
     private void Floor(float y, int area, float x0 = -5f)

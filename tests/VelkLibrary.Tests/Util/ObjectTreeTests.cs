@@ -2,9 +2,11 @@ using Tracklayer.Engine.Core;
 
 namespace VelkLibrary.Tests.Util;
 
-public sealed class ObjectTreeTests
+public sealed class ObjectTreeTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     [Fact]
     public void Tag_search_starts_with_the_parent_and_finds_inactive_objects_only_when_asked()

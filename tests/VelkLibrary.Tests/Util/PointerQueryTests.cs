@@ -4,9 +4,11 @@ using Tracklayer.Engine.UI;
 
 namespace VelkLibrary.Tests.Util;
 
-public sealed class PointerQueryTests
+public sealed class PointerQueryTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     /// <summary>A 1080 x 1920 canvas on the 540 x 960 window: half a pixel per canvas unit.</summary>
     private SceneObject Panel(Canvas canvas, string name, float x, float y, float size)

@@ -46,7 +46,7 @@ public sealed class RandomSelectionTests
         var seenSuits = new HashSet<Suit>();
         for (var i = 0; i < 200; i++)
         {
-            Assert.Equal("only", new[] { "only" }.RandomItem());
+            Assert.Equal("only", new List<string> { "only" }.RandomItem());
             Assert.Equal('b', new List<char> { 'a', 'b', 'c' }.GetUniqueItemFromList(['a', 'c']));
             Assert.Equal("k", new Dictionary<string, int> { ["k"] = 4 }.RandomKey());
             seenSuits.Add(Suit.Hearts.RandomItem());
@@ -65,7 +65,7 @@ public sealed class RandomSelectionTests
         {
             var list = new List<char> { 'a', 'b', 'c' };
             var taken = list.RemoveRandom();
-            Assert.Equal(new[] { 'a', 'b', 'c' }.Where(c => c != taken), list);
+            Assert.Equal("abc".Where(c => c != taken), list);
         }
     }
 
