@@ -13,9 +13,11 @@ using EngineTexture = Tracklayer.Engine.Rendering.Texture2D;
 namespace Tracklayer.Desktop.Tests.Rendering;
 
 [Collection(RenderWindowCollection.Name)]
-public class TextureCacheTests
+public sealed class TextureCacheTests : IDisposable
 {
     private readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
 
     [InProcessWindowFact]
     public void A_picture_on_a_mesh_and_on_a_screen_goes_up_once_and_each_samples_it_with_its_own_edges()
