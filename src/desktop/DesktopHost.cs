@@ -62,11 +62,13 @@ internal sealed class DesktopHost
             Raylib.SetExitKey(KeyboardKey.Null);
             using var fonts = HostFonts.Load(engine.Log);
 
-            // The renderers and the portrait picture hold GL objects: they go before the window does.
-            using var scene = new SceneRenderer();
-            using var ui = new UiRenderer(warn: message => engine.Log.Warning(message));
+            // The renderers and the portrait picture hold GL objects: they go before the window does, and the pictures
+            // the two renderers share go after both.
+            using var textures = new TextureCache();
+            using var scene = new SceneRenderer(textures);
+            using var ui = new UiRenderer(warn: message => engine.Log.Warning(message), textures: textures);
             using var portrait = new PortraitView();
-            return new DesktopHost(engine, options, error, tape ?? InputTape.None).Loop(fonts, scene, ui, portrait);
+            return new DesktopHost(engine, options, error, tape ?? InputTape.None).Loop(fonts, textures, scene, ui, portrait);
         }
         finally
         {
@@ -74,7 +76,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private int Loop(HostFonts fonts, SceneRenderer scene, UiRenderer ui, PortraitView portrait)
+    private int Loop(HostFonts fonts, TextureCache textures, SceneRenderer scene, UiRenderer ui, PortraitView portrait)
     {
         engine.Scenes.LoadImmediately(GameSetup.FirstScene(engine, options));
         using var audio = HostAudio.Start(engine, options, window: true);
@@ -142,6 +144,7 @@ internal sealed class DesktopHost
                 Raylib.ClearBackground(ui.LetterboxColor);
                 portrait.Draw(scene, engine, width, height);
                 ui.Draw(engine);
+                textures.EndFrame();
             }
 
             habits.AfterDraw(fonts, width, height);

@@ -43,7 +43,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly MeshCache meshes = new();
     private readonly SkinCache skins = new();
     private readonly StillSkinBatches stillSkins = new();
-    private readonly TextureCache textures = new();
+    private readonly TextureCache textures;
+    private readonly bool ownsTextures;
     private readonly List<Camera> cameras = [];
     private readonly List<ParticleBatch> particleBatches = [];
     private readonly EngineTexture softDot = MakeSoftDot(64);
@@ -60,13 +61,19 @@ public sealed class SceneRenderer : IDisposable
     private bool disposed;
 
     /// <summary>Needs raylib's window (and so its GL context) to be open.</summary>
-    public SceneRenderer()
+    /// <param name="textures">
+    /// The pictures on the GPU, shared with the screens; its maker ends its frames and disposes it. Without it the
+    /// renderer keeps a cache of its own.
+    /// </param>
+    public SceneRenderer(TextureCache? textures = null)
     {
+        ownsTextures = textures is null;
+        this.textures = textures ?? new TextureCache();
         lit = new LitShader(instanced: false);
         instanced = new LitShader(instanced: true);
     }
 
-    /// <summary>A mesh, skin or picture not drawn for this many frames is unloaded from the GPU.</summary>
+    /// <summary>A mesh or skin not drawn for this many frames is unloaded from the GPU (pictures follow their cache).</summary>
     public int EvictAfterFrames { get; set; } = 180;
 
     /// <summary>Copies of one mesh part with one material from which one instanced draw replaces single draws.</summary>
@@ -120,17 +127,24 @@ public sealed class SceneRenderer : IDisposable
         {
             meshes.Evict(frame, EvictAfterFrames);
             skins.Evict(frame, EvictAfterFrames);
-            textures.Evict(frame, EvictAfterFrames);
+        }
+
+        if (ownsTextures)
+        {
+            textures.EndFrame();
         }
     }
 
-    /// <summary>Unloads every mesh, skin and picture from the GPU now; the next draw uploads again what it needs.</summary>
+    /// <summary>
+    /// Unloads every mesh, skin and picture from the GPU now, but the pictures a screen keeps ready; the next draw
+    /// uploads again what it needs.
+    /// </summary>
     public void UnloadAll()
     {
         stillSkins.Dispose();
         meshes.Evict(frame + EvictAfterFrames + 1, EvictAfterFrames);
         skins.Evict(frame + EvictAfterFrames + 1, EvictAfterFrames);
-        textures.Evict(frame + EvictAfterFrames + 1, EvictAfterFrames);
+        textures.UnloadUnpinned();
     }
 
     public void Dispose()
@@ -144,7 +158,11 @@ public sealed class SceneRenderer : IDisposable
         stillSkins.Dispose();
         meshes.Dispose();
         skins.Dispose();
-        textures.Dispose();
+        if (ownsTextures)
+        {
+            textures.Dispose();
+        }
+
         foreach (var batch in particleBatches)
         {
             batch.Dispose();
@@ -576,7 +594,7 @@ public sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                var texture = textures.Get(batch.Texture ?? softDot, frame);
+                var texture = textures.Get(batch.Texture ?? softDot, TextureWrap.Repeat);
                 lit.Use(Tracklayer.Engine.Mathematics.Color.White, texture, lit: false, 0f, additive: blend == ParticleBlend.Additive, Vector2.One, Vector2.Zero);
                 batch.Draw(lit.Material);
                 stats.Draws++;
@@ -643,7 +661,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private RlTexture TextureOf(EngineMaterial material) =>
-        material.MainTexture is { } texture ? textures.Get(texture, frame) : lit.WhiteTexture;
+        material.MainTexture is { } texture ? textures.Get(texture, TextureWrap.Repeat) : lit.WhiteTexture;
 
     /// <param name="PartId">What copies of one part are grouped by for instancing.</param>
     /// <param name="Order">Where the part is drawn among those of its material: a merged batch takes its earliest member's place.</param>

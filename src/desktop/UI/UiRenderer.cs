@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
+using Tracklayer.Desktop.Rendering;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Rendering;
 using Tracklayer.Engine.UI;
@@ -36,7 +37,8 @@ public sealed class UiRenderer : IDisposable
     private static readonly Vector2[] OutlineDirections = MakeOutlineDirections();
 
     private readonly UiFonts fonts;
-    private readonly UiTextures textures = new();
+    private readonly TextureCache textures;
+    private readonly bool ownsTextures;
     private readonly ConditionalWeakTable<Text, TextLayout> layouts = [];
     private readonly List<Canvas> canvases = [];
     private readonly List<Graphic> graphics = [];
@@ -48,8 +50,14 @@ public sealed class UiRenderer : IDisposable
 
     /// <param name="fontFolder">Where the bundled typeface is; by default the assets/fonts folder beside the program.</param>
     /// <param name="warn">Where a font that cannot be loaded is reported; by default the standard error stream.</param>
-    public UiRenderer(string? fontFolder = null, Action<string>? warn = null)
+    /// <param name="textures">
+    /// The pictures on the GPU, shared with the 3D view; its maker ends its frames and disposes it. Without it the
+    /// renderer keeps a cache of its own.
+    /// </param>
+    public UiRenderer(string? fontFolder = null, Action<string>? warn = null, TextureCache? textures = null)
     {
+        ownsTextures = textures is null;
+        this.textures = textures ?? new TextureCache();
         fonts = new UiFonts(fontFolder ?? Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), warn ?? Console.Error.WriteLine);
     }
 
@@ -61,7 +69,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Loads one more typeface bake ahead of need; false once all are loaded (see <see cref="UiFonts.LoadNext"/>).</summary>
     public bool LoadNextFont() => fonts.LoadNext();
 
-    /// <summary>Textures on the graphics card now, for tests and diagnostics.</summary>
+    /// <summary>Pictures on the graphics card now (the 3D view's too when the cache is shared), for tests and diagnostics.</summary>
     public int UploadedTextureCount => textures.Count;
 
     /// <summary>Draws the engine's canvases. Screen positions are the engine's (pixels from the lower-left corner).</summary>
@@ -103,13 +111,19 @@ public sealed class UiRenderer : IDisposable
         graphics.Clear();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
-        textures.EndFrame();
+        if (ownsTextures)
+        {
+            textures.EndFrame();
+        }
     }
 
     public void Dispose()
     {
         fonts.Dispose();
-        textures.Dispose();
+        if (ownsTextures)
+        {
+            textures.Dispose();
+        }
     }
 
     /// <summary>
@@ -134,7 +148,7 @@ public sealed class UiRenderer : IDisposable
             {
                 if (image.mainTexture is { } picture)
                 {
-                    textures.Pin(picture);
+                    textures.Pin(picture, TextureWrap.Clamp);
                 }
             }
         }
@@ -177,7 +191,7 @@ public sealed class UiRenderer : IDisposable
 
         // Quads, as raylib's own shapes and text use: a change of primitive would reset the batch's texture. Each
         // triangle of the fan is a quad with its last corner doubled.
-        var texture = image.mainTexture is { } picture ? textures.Get(picture) : Rlgl.GetTextureIdDefault();
+        var texture = image.mainTexture is { } picture ? textures.Get(picture, TextureWrap.Clamp).Id : Rlgl.GetTextureIdDefault();
         Rlgl.CheckRenderBatchLimit(4 * (n - 2));
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);

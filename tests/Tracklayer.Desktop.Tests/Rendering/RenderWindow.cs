@@ -24,7 +24,7 @@ internal sealed class RenderWindow : IDisposable
 {
     private readonly InProcessDisplay display;
 
-    private RenderWindow(InProcessDisplay display, int width, int height)
+    private RenderWindow(InProcessDisplay display, int width, int height, bool sharedTextures)
     {
         this.display = display;
         Width = width;
@@ -32,7 +32,8 @@ internal sealed class RenderWindow : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(width, height, "Scene renderer test");
         Assert.True(Raylib.IsWindowReady(), "the window did not open");
-        Renderer = new SceneRenderer();
+        Textures = sharedTextures ? new TextureCache() : null;
+        Renderer = new SceneRenderer(Textures);
     }
 
     public int Width { get; }
@@ -44,7 +45,12 @@ internal sealed class RenderWindow : IDisposable
     /// <summary>Where pictures are saved for a person to look at.</summary>
     public static string ShotFolder => Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "render-shots")).FullName;
 
-    public static RenderWindow Open(int width = 540, int height = 960) => new(InProcessDisplay.Open(), width, height);
+    /// <summary>The pictures the renderer shares with another, when opened with them; the window's caller ends their frames.</summary>
+    public TextureCache? Textures { get; }
+
+    /// <param name="sharedTextures">Give the renderer a picture cache of the window's, to share; by default it keeps its own.</param>
+    public static RenderWindow Open(int width = 540, int height = 960, bool sharedTextures = false) =>
+        new(InProcessDisplay.Open(), width, height, sharedTextures);
 
     /// <summary>Steps the engine <paramref name="frames"/> times at 60 frames a second, drawing each frame.</summary>
     public void Run(GameEngine engine, int frames)
@@ -89,6 +95,7 @@ internal sealed class RenderWindow : IDisposable
     public void Dispose()
     {
         Renderer.Dispose();
+        Textures?.Dispose();
         Raylib.CloseWindow();
         display.Dispose();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using StbImageSharp;
+using Tracklayer.Desktop.Rendering;
 using Tracklayer.Desktop.UI;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Rendering;
@@ -120,11 +121,11 @@ public class UiRendererTests
                 Assert.Equal(1, renderer.UploadedTextureCount);
 
                 // Undrawn far longer than an unused picture is kept, the hidden screen's photo stays for its first show.
-                Draw(engine, renderer, UiTextures.UnusedFrames + 120);
+                Draw(engine, renderer, TextureCache.UnusedFrames + 120);
                 Assert.Equal(1, renderer.UploadedTextureCount);
 
                 engine.Scenes.LoadImmediately("Empty");
-                Draw(engine, renderer, UiTextures.UnusedFrames + 120);
+                Draw(engine, renderer, TextureCache.UnusedFrames + 120);
                 Assert.Equal(0, renderer.UploadedTextureCount);
             }
             finally
