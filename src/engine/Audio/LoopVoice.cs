@@ -23,7 +23,7 @@ public sealed class LoopVoice
     private Biquad bandB;
     private Biquad shelf;
     private Biquad top;
-    private uint noise;
+    private NoiseSource noise;
     private float gain;
     private float centre;
     private float gust;
@@ -35,7 +35,7 @@ public sealed class LoopVoice
     {
         Kind = kind;
         Bus = bus;
-        noise = seed | 1u;
+        noise = new NoiseSource(seed);
         this.sampleRate = sampleRate;
         centre = kind == LoopKind.Hiss ? 5000f : 300f;
         Centre = centre;
@@ -99,7 +99,7 @@ public sealed class LoopVoice
                 continue;
             }
 
-            var white = NextNoise();
+            var white = noise.Next();
             float s;
             if (Kind == LoopKind.Wind)
             {
@@ -108,7 +108,7 @@ public sealed class LoopVoice
             else
             {
                 s = top.Process(shelf.Process(white)) * 0.6f;
-                if (crackleChance > 0f && Chance() < crackleChance)
+                if (crackleChance > 0f && noise.Chance() < crackleChance)
                 {
                     s += 0.9f * white;
                 }
@@ -129,8 +129,8 @@ public sealed class LoopVoice
         if (--gustCountdown <= 0)
         {
             // A new gust level every 0.2 to 0.6 s, reached smoothly: bounded random steps, never a plain sine.
-            gustTarget = (Chance() * 2f) - 1f;
-            gustCountdown = (int)((0.2f + (0.4f * Chance())) * sampleRate / ControlInterval);
+            gustTarget = (noise.Chance() * 2f) - 1f;
+            gustCountdown = (int)((0.2f + (0.4f * noise.Chance())) * sampleRate / ControlInterval);
         }
 
         gust += (gustTarget - gust) * 0.02f;
@@ -147,22 +147,5 @@ public sealed class LoopVoice
             // A sizzle, not a full-band hiss: nothing above about twice the cut-off.
             top.SetLowPass(swayed * 2.2f, 0.7f, sampleRate);
         }
-    }
-
-    private float Chance()
-    {
-        return (NextBits() >> 8) / 16777216f;
-    }
-
-    private float NextNoise() => ((NextBits() >> 8) * (2f / 16777215f)) - 1f;
-
-    private uint NextBits()
-    {
-        var x = noise;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        noise = x;
-        return x;
     }
 }

@@ -9,7 +9,7 @@ internal sealed class Voice
     private Biquad filterA;
     private Biquad filterB;
     private Biquad filterC;
-    private uint noise;
+    private NoiseSource noise;
     private int delaySamples;
     private int age;
     private int length;
@@ -32,7 +32,7 @@ internal sealed class Voice
     {
         patch = sound;
         sampleRate = rate;
-        noise = seed | 1u;
+        noise = new NoiseSource(seed);
         delaySamples = (int)(sound.Delay * rate);
         age = 0;
         length = Math.Max(1, (int)(sound.Duration * rate));
@@ -97,7 +97,7 @@ internal sealed class Voice
             }
 
             var s = 0f;
-            var white = NextNoise();
+            var white = noise.Next();
             if (p.Noise != 0f)
             {
                 s += p.Noise * white;
@@ -181,19 +181,8 @@ internal sealed class Voice
 
     private static float Oscillator(Waveform wave, float t) => wave switch
     {
-        Waveform.Square => t < 0.5f ? 1f : -1f,
-        Waveform.Triangle => t < 0.5f ? (4f * t) - 1f : 3f - (4f * t),
-        _ => MathF.Sin(2f * MathF.PI * t),
+        Waveform.Square => Waves.Square(t),
+        Waveform.Triangle => Waves.Triangle(t),
+        _ => Waves.Sine(t),
     };
-
-    private float NextNoise()
-    {
-        // xorshift32: a voice's own cheap stream, seeded from the mixer's generator when the voice starts.
-        var x = noise;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        noise = x;
-        return ((x >> 8) * (2f / 16777215f)) - 1f;
-    }
 }

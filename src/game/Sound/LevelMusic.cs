@@ -21,7 +21,7 @@ public sealed class LevelMusic : IAudioGenerator
     private readonly float sampleRate;
     private readonly int samplesPerStep;
     private readonly float rootHz;
-    private uint noise;
+    private NoiseSource noise;
     private long sample;
     private double bassPhase;
     private double leadPhase;
@@ -50,7 +50,7 @@ public sealed class LevelMusic : IAudioGenerator
             arpeggio[i] = minor && tone == 4 ? 3 : tone;
         }
 
-        noise = (uint)(seed | 1);
+        noise = new NoiseSource((uint)seed);
     }
 
     /// <summary>Beats per minute.</summary>
@@ -99,13 +99,13 @@ public sealed class LevelMusic : IAudioGenerator
             var leadEnv = MathF.Exp(-6f * t);
             bassPhase = Wrap(bassPhase + (bassHz / sampleRate));
             leadPhase = Wrap(leadPhase + (leadHz / sampleRate));
-            var bass = Triangle((float)bassPhase) * bassEnv;
+            var bass = Waves.Triangle((float)bassPhase) * bassEnv;
             var square = leadPhase < 0.5 ? 1f : -1f;
             leadSmooth += 0.12f * (square - leadSmooth);
             var lead = leadSmooth * leadEnv * 0.35f;
 
             // An off-beat hat: high-passed noise (noise minus its own smoothed self) in a quick decay.
-            var white = NextNoise();
+            var white = noise.Next();
             hatState += 0.5f * (white - hatState);
             var hat = stepInBar % 2 == 1 ? (white - hatState) * MathF.Exp(-40f * t) * 0.25f : 0f;
 
@@ -123,16 +123,4 @@ public sealed class LevelMusic : IAudioGenerator
     private static float Semis(int n) => MathF.Pow(2f, n / 12f);
 
     private static double Wrap(double phase) => phase >= 1d ? phase - 1d : phase;
-
-    private static float Triangle(float t) => t < 0.5f ? (4f * t) - 1f : 3f - (4f * t);
-
-    private float NextNoise()
-    {
-        var x = noise;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        noise = x;
-        return ((x >> 8) * (2f / 16777215f)) - 1f;
-    }
 }
