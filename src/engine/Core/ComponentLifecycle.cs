@@ -3,14 +3,16 @@ namespace Tracklayer.Engine.Core;
 /// <summary>Where a component is in its life; the engine's <see cref="ComponentLifecycle"/> alone moves it on.</summary>
 /// <remarks>
 /// <code>
-///   Created ─┐                      OnEnable            Start
-///            ├─ Awake ─► Awoken ────────────► Enabled ────────► Started
-///   Building ┘             ▲         OnDisable   │      OnDisable │  ▲ OnEnable
-///                          └─────────────────────┘                ▼  │
-///                                                                Disabled
-///   any ─► Destroyed (OnDisable first if Enabled or Started; OnDestroy unless it never woke)
+///   Created ──┐               OnEnable               Start
+///             ├─ Awake ─► Awoken ──────► Enabled ─────────► Started
+///   Building ─┘             ▲              │                 │  ▲
+///                           └── OnDisable ─┘       OnDisable │  │ OnEnable
+///                                                            ▼  │
+///                                                          Disabled
+///   any ─► Destroyed   (OnDisable first if Enabled or Started; OnDestroy unless it never woke)
 /// </code>
-/// The order of the members matters: the range checks below read it.
+/// See docs/architecture.md for what moves it along each arrow. The order of the members matters: the range checks
+/// below read it.
 /// </remarks>
 internal enum ComponentState : byte
 {
