@@ -1,6 +1,7 @@
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Input;
 using Tracklayer.Engine.UI;
+using Tracklayer.Game.Flow;
 using Tracklayer.Game.Settings;
 
 namespace Tracklayer.Game.Screens;
@@ -93,7 +94,10 @@ public sealed class PauseMenu : Component
         Time.TimeScale = 0f;
         UiBindings.Of(Engine).Suspended = true;
         bg!.SetActive(true);
-        Show(mainPage!);
+
+        // Each pause starts on Resume, whatever was chosen the last time.
+        mainPage!.Focus = 0;
+        Show(mainPage);
     }
 
     /// <summary>Closes the menu and lets the ride run on.</summary>

@@ -38,7 +38,7 @@ public static class PauseMenuBuilder
     /// <summary>What the controls page lists, a line each.</summary>
     public static readonly string[] ControlLines =
     [
-        "Steer: hold and drag, arrow keys or WASD, left stick",
+        "Steer: drag, arrow keys or WASD, left stick",
         "Loop: Q or L, left shoulder",
         "Corkscrew: E or C, right shoulder",
         "Start and Next: Enter or Space, A",

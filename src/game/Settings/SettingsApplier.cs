@@ -1,4 +1,5 @@
 using Tracklayer.Engine.Core;
+using Tracklayer.Game.CameraRig;
 
 namespace Tracklayer.Game.Settings;
 
@@ -20,6 +21,7 @@ public sealed class SettingsApplier : Component
 
     private float normalTurnSpeed;
     private int appliedVersion = -1;
+    private bool showFps;
 
     protected override void Start()
     {
@@ -32,6 +34,14 @@ public sealed class SettingsApplier : Component
         if (GameSettings.Of(Engine).Version != appliedVersion)
         {
             Apply();
+        }
+
+        // The label counts scaled frame times: while the game is paused it would read infinite, and afterwards far too
+        // high until the paused frames left its average. Hidden, it counts nothing.
+        var shown = showFps && Time.TimeScale > 0f;
+        if (fpsLabel is not null && fpsLabel.ActiveSelf != shown)
+        {
+            fpsLabel.SetActive(shown);
         }
     }
 
@@ -46,6 +56,6 @@ public sealed class SettingsApplier : Component
             camCtrl.turnSpeed = calm ? Math.Min(CalmTurnSpeed, normalTurnSpeed) : normalTurnSpeed;
         }
 
-        fpsLabel?.SetActive(alwaysShowFps || settings.ShowFps);
+        showFps = alwaysShowFps || settings.ShowFps;
     }
 }
