@@ -103,7 +103,7 @@ public static class GameScenes
         var fps = AddFpsCounter(engine, canvas.Transform);
 
         // Over everything, the screens included: while it shows, it catches every press.
-        PauseMenuBuilder.Build(engine);
+        var menu = PauseMenuBuilder.Build(engine);
         var applier = engine.CreateObject("Settings").AddComponent<SettingsApplier>();
         applier.camCtrl = camCtrl;
         applier.fpsLabel = fps;
@@ -124,6 +124,7 @@ public static class GameScenes
         sound.coaster = rig.Coaster;
         sound.manager = manager;
         sound.buttonsRoot = screens.Root;
+        sound.menuRoot = menu.SceneObject;
         sound.nextButton = screens.End.View.nextBtn;
     }
 

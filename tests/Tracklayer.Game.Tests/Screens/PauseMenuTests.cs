@@ -202,7 +202,11 @@ public sealed class PauseMenuTests
         using var rig = Riding();
         var bindings = UiBindings.Of(rig.Engine);
         var loops = 0;
-        rig.Watcher.Hud!.loopBtn.onClick.AddListener(() => loops++);
+        var loop = rig.Watcher.Hud!.loopBtn;
+        loop.onClick.AddListener(() => loops++);
+
+        // Past the cool-down the buttons start with, so that a press would be taken.
+        Assert.True(rig.RunUntil(() => loop.interactable, 60 * 20));
 
         Press(rig, Key.Escape);
         Assert.True(bindings.Suspended);
