@@ -185,7 +185,7 @@ internal sealed class DesktopHost
     {
         if (engine.Screen.TakeResolutionRequest() is { } request)
         {
-            Raylib.SetWindowSize(request.width, request.height);
+            Raylib.SetWindowSize(request.Width, request.Height);
         }
 
         // A rate given on the command line outranks the player's setting, which outranks the game's own.

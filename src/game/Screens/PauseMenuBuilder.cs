@@ -96,15 +96,15 @@ public static class PauseMenuBuilder
         for (var line = 0; line < ControlLines.Length; line++)
         {
             var text = Label(engine, "Line", controlsCard, ControlLines[line], 40, ScreensBuilder.Ink, bold: false, TextAnchor.MiddleLeft);
-            Place(text.layoutRect, RowCentre(line, ControlLines.Length + 1, big: false), new(RowWidth, RowHeight));
+            Place(text.LayoutRect, RowCentre(line, ControlLines.Length + 1, big: false), new(RowWidth, RowHeight));
         }
 
         controlsRows.Add(SettingRow(engine, menu, shapes, controlsCard, ControlLines.Length, "Back", () => "", menu.Back, null, count: ControlLines.Length + 1));
 
         var question = Label(engine, "Question", confirmCard, "You start again at Ride 01.", 50, ScreensBuilder.Ink, bold: false, TextAnchor.MiddleCenter);
-        Place(question.layoutRect, RowCentre(0, 4, big: true), new(RowWidth, BigRowHeight));
-        var settingsKept = Label(engine, "Kept", confirmCard, "Your settings stay as they are.", 40, ScreensBuilder.Ink with { a = 0.7f }, bold: false, TextAnchor.MiddleCenter);
-        Place(settingsKept.layoutRect, RowCentre(1, 4, big: true), new(RowWidth, BigRowHeight));
+        Place(question.LayoutRect, RowCentre(0, 4, big: true), new(RowWidth, BigRowHeight));
+        var settingsKept = Label(engine, "Kept", confirmCard, "Your settings stay as they are.", 40, ScreensBuilder.Ink with { A = 0.7f }, bold: false, TextAnchor.MiddleCenter);
+        Place(settingsKept.LayoutRect, RowCentre(1, 4, big: true), new(RowWidth, BigRowHeight));
 
         // Cancel first: a stray Enter keeps the progress.
         confirmRows.Add(BigRow(engine, menu, shapes, confirmCard, 2, "Cancel", Restart, menu.Back));
@@ -141,7 +141,7 @@ public static class PauseMenuBuilder
         var cardRect = Element(engine, "Card", page.Transform, new(0.5f, 0.5f), Vector2.Zero, new(CardWidth, height));
         Picture(cardRect, MenuShapes.Of(engine).CardFor(height), Card);
         var heading = Label(engine, "Title", cardRect.Transform, title, 96, ScreensBuilder.Ink, bold: true, TextAnchor.MiddleCenter);
-        Place(heading.layoutRect, new(0f, (height * 0.5f) - (TitleBand * 0.55f)), new(CardWidth - 80f, 140f));
+        Place(heading.LayoutRect, new(0f, (height * 0.5f) - (TitleBand * 0.55f)), new(CardWidth - 80f, 140f));
         card = cardRect.Transform;
         return page;
     }
@@ -159,9 +159,9 @@ public static class PauseMenuBuilder
     {
         var (rect, mark) = RowBase(engine, shapes, card, caption, RowCentre(index, 4, big: true), new(RowWidth - 80f, BigRowHeight), color, shapes.BigRow);
         var label = Label(engine, "Label", rect.Transform, caption, 64, Color.White, bold: true, TextAnchor.MiddleCenter);
-        label.layoutRect.Stretch();
+        label.LayoutRect.Stretch();
         var row = new MenuRow(caption, rect.SceneObject.GetComponent<Button>()!) { FocusMark = mark, Activate = activate };
-        row.Button.onClick.AddListener(() => menu.Click(row));
+        row.Button.OnClick.AddListener(() => menu.Click(row));
         return row;
     }
 
@@ -180,8 +180,8 @@ public static class PauseMenuBuilder
         // The figure sits centred between its minus and its plus.
         var value = row.Value!;
         value.alignment = TextAnchor.MiddleCenter;
-        value.layoutRect.offsetMin = new((RowWidth * 0.5f) + 160f, 0f);
-        value.layoutRect.offsetMax = new(-90f, 0f);
+        value.LayoutRect.OffsetMin = new((RowWidth * 0.5f) + 160f, 0f);
+        value.LayoutRect.OffsetMax = new(-90f, 0f);
         return row;
     }
 
@@ -192,13 +192,13 @@ public static class PauseMenuBuilder
     {
         var (rect, mark) = RowBase(engine, shapes, card, caption, RowCentre(index, count, big: false), new(RowWidth, RowHeight), RowShade, shapes.Row);
         var label = Label(engine, "Label", rect.Transform, caption, 46, ink ?? ScreensBuilder.Ink, bold: false, TextAnchor.MiddleLeft);
-        label.layoutRect.Stretch();
-        label.layoutRect.offsetMin = new(40f, 0f);
+        label.LayoutRect.Stretch();
+        label.LayoutRect.OffsetMin = new(40f, 0f);
         var value = Label(engine, "Value", rect.Transform, read(), 46, ink ?? ScreensBuilder.Ink, bold: true, TextAnchor.MiddleRight);
-        value.layoutRect.Stretch();
-        value.layoutRect.offsetMax = new(-40f, 0f);
+        value.LayoutRect.Stretch();
+        value.LayoutRect.OffsetMax = new(-40f, 0f);
         var row = new MenuRow(caption, rect.SceneObject.GetComponent<Button>()!) { FocusMark = mark, Value = value, Read = read, Activate = activate, Step = step };
-        row.Button.onClick.AddListener(() => menu.Click(row));
+        row.Button.OnClick.AddListener(() => menu.Click(row));
         return row;
     }
 
@@ -221,9 +221,9 @@ public static class PauseMenuBuilder
         Picture(rect, shapes.Disc, ScreensBuilder.Ink).raycastTarget = true;
         var button = rect.SceneObject.AddComponent<Button>();
         var label = Label(engine, "Sign", rect.Transform, sign, 56, Color.White, bold: true, TextAnchor.MiddleCenter);
-        label.layoutRect.Stretch();
-        label.layoutRect.offsetMin = new(0f, 6f);
-        button.onClick.AddListener(() => menu.ClickStep(menuRow, step));
+        label.LayoutRect.Stretch();
+        label.LayoutRect.OffsetMin = new(0f, 6f);
+        button.OnClick.AddListener(() => menu.ClickStep(menuRow, step));
     }
 
     private static LayoutRect Element(GameEngine engine, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
@@ -237,9 +237,9 @@ public static class PauseMenuBuilder
     private static void Place(LayoutRect rect, Vector2 position, Vector2 size)
     {
         rect.SetAnchors(new(0.5f, 0.5f), new(0.5f, 0.5f));
-        rect.pivot = new Vector2(0.5f, 0.5f);
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
     }
 
     private static LayoutRect Stretched(GameEngine engine, string name, Transform parent)

@@ -125,7 +125,7 @@ public sealed class RideSound : Component
             buttons.AddRange(menuRoot?.GetComponentsInChildren<Button>(includeInactive: true) ?? []);
             foreach (var button in buttons)
             {
-                button.onClick.AddListener(ReferenceEquals(button, nextButton) ? onNext : onClick);
+                button.OnClick.AddListener(ReferenceEquals(button, nextButton) ? onNext : onClick);
             }
         }
     }
@@ -143,7 +143,7 @@ public sealed class RideSound : Component
         music!.FadeOut();
         foreach (var button in buttons)
         {
-            button.onClick.RemoveListener(ReferenceEquals(button, nextButton) ? onNext! : onClick!);
+            button.OnClick.RemoveListener(ReferenceEquals(button, nextButton) ? onNext! : onClick!);
         }
     }
 

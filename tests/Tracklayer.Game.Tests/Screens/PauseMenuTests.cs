@@ -41,7 +41,7 @@ public sealed class PauseMenuTests
     {
         var rect = widget.SceneObject.GetComponent<LayoutRect>()!;
         var canvas = widget.SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
-        Click(rig, LayoutRectUtility.WorldToScreenPoint(canvas?.eventCamera, rect.worldCenter));
+        Click(rig, LayoutRectUtility.WorldToScreenPoint(canvas?.EventCamera, rect.WorldCenter));
     }
 
     private static SceneObject Find(GameRig rig, string path)
@@ -203,7 +203,7 @@ public sealed class PauseMenuTests
         var bindings = UiBindings.Of(rig.Engine);
         var loops = 0;
         var loop = rig.Watcher.Hud!.loopBtn;
-        loop.onClick.AddListener(() => loops++);
+        loop.OnClick.AddListener(() => loops++);
 
         // Past the cool-down the buttons start with, so that a press would be taken.
         Assert.True(rig.RunUntil(() => loop.interactable, 60 * 20));
