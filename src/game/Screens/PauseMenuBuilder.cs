@@ -222,7 +222,7 @@ public static class PauseMenuBuilder
         var button = rect.SceneObject.AddComponent<Button>();
         var label = Label(engine, "Sign", rect.Transform, sign, 56, Color.White, bold: true, TextAnchor.MiddleCenter);
         label.LayoutRect.Stretch();
-        label.LayoutRect.OffsetMin = new(0f, 6f);
+        label.LayoutRect.OffsetMax = new(0f, -6f);
         button.OnClick.AddListener(() => menu.ClickStep(menuRow, step));
     }
 
