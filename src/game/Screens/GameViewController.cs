@@ -38,10 +38,10 @@ public sealed class GameViewController : Component
         obDone = Engine.Store.GetInt(OBDoneKey, 0) == 1;
         view.CorkscrewBtn.onClick.AddListener(OnCorkscrewClicked);
         view.LoopBtn.onClick.AddListener(OnLoopClicked);
-        GameEvents.Receive<GameEvents.UpdateScore>()!.Subscribe(UpdateScore);
-        GameEvents.Receive<GameEvents.UpdateProgress>()!.Subscribe(UpdateProgressBar);
-        GameEvents.Receive<GameEvents.LevelStart>()!.Subscribe(OnLevelStart);
-        GameEvents.Receive<GameEvents.RollerCoasterComplete>()!.Subscribe(OnRollerCoasterComplete);
+        this.Listen<GameEvents.UpdateScore>(UpdateScore);
+        this.Listen<GameEvents.UpdateProgress>(UpdateProgressBar);
+        this.Listen<GameEvents.LevelStart>(OnLevelStart);
+        this.Listen<GameEvents.RollerCoasterComplete>(OnRollerCoasterComplete);
     }
 
     public void UpdateScore(GameEvents.UpdateScore evnt)

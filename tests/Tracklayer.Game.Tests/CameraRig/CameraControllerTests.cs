@@ -4,7 +4,6 @@ using Tracklayer.Engine.Mathematics;
 
 namespace Tracklayer.Game.Tests.CameraRig;
 
-[Collection("Statics")]
 public sealed class CameraControllerTests : IDisposable
 {
     private readonly GameEngine engine = new(seed: 5);

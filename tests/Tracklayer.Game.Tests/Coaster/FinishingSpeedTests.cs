@@ -3,7 +3,6 @@ using Tracklayer.Game.Tests.Content;
 
 namespace Tracklayer.Game.Tests.Coaster;
 
-[Collection("Statics")]
 public sealed class FinishingSpeedTests
 {
     [Theory]

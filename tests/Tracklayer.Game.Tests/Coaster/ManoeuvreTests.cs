@@ -5,7 +5,6 @@ using Tracklayer.Game.Tests.Content;
 
 namespace Tracklayer.Game.Tests.Coaster;
 
-[Collection("Statics")]
 public sealed class ManoeuvreTests
 {
     private static bool AllRiders(Ride ride, string flag) => ride.Rig.Riders.All(r => r.anim!.GetBool(flag));

@@ -4,7 +4,6 @@ using Tracklayer.Game.Tests.Content;
 
 namespace Tracklayer.Game.Tests.Coaster;
 
-[Collection("Statics")]
 public sealed class RideEndTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Tracklayer.Engine.Haptics;
 
 namespace Tracklayer.Game.Tests.Content;
 
-[Collection("Statics")]
 public sealed class CoasterDemoTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using CoasterRide = Tracklayer.Game.Coaster;
 
 namespace Tracklayer.Game.Tests.Content;
 
-[Collection("Statics")]
 public sealed class CoasterRigTests
 {
     [Fact]

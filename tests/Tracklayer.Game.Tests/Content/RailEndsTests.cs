@@ -3,7 +3,6 @@ using Tracklayer.Engine.Mathematics;
 
 namespace Tracklayer.Game.Tests.Content;
 
-[Collection("Statics")]
 public sealed class RailEndsTests
 {
     [Fact]

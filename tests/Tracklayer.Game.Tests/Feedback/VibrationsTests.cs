@@ -3,7 +3,6 @@ using Tracklayer.Engine.Haptics;
 
 namespace Tracklayer.Game.Tests.Feedback;
 
-[Collection("Statics")]
 public sealed class VibrationsTests : IDisposable
 {
     private readonly GameEngine engine = new();

@@ -1,6 +1,5 @@
 namespace Tracklayer.Game.Tests.Flow;
 
-[Collection("Statics")]
 public sealed class GameEventsTests : IDisposable
 {
     public GameEventsTests() => GameEvents.Dispose();

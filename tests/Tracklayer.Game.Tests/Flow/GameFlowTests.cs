@@ -4,7 +4,6 @@ using VelkLibrary;
 
 namespace Tracklayer.Game.Tests.Flow;
 
-[Collection("Statics")]
 public sealed class GameFlowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Fact]

@@ -23,8 +23,6 @@ internal sealed class GameRig : IDisposable
 
     public GameRig(int levels = 3, int seed = 11, IStore? store = null, bool autoplay = true)
     {
-        SDKInitializer.ResetStatics();
-        AnalyticsStartup.ResetStatics();
         GameEvents.Dispose();
         Engine = new GameEngine(seed, store);
         Engine.Log.AddSink(Log);
@@ -75,8 +73,6 @@ internal sealed class GameRig : IDisposable
     {
         Engine.Dispose();
         GameEvents.Dispose();
-        SDKInitializer.ResetStatics();
-        AnalyticsStartup.ResetStatics();
         folder.Delete(recursive: true);
     }
 

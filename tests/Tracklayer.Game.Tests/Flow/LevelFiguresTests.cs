@@ -7,7 +7,6 @@ namespace Tracklayer.Game.Tests.Flow;
 /// The figures a level reports, checked against what was published on the bus during that level rather than against
 /// the manager's own fields: a count or an average that is wrong in the manager is then wrong in the test's eyes too.
 /// </summary>
-[Collection("Statics")]
 public sealed class LevelFiguresTests
 {
     [Fact]

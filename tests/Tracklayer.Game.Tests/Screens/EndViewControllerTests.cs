@@ -4,7 +4,6 @@ using Tracklayer.Engine.UI;
 
 namespace Tracklayer.Game.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class EndViewControllerTests : IDisposable
 {
     private readonly ScreenRig rig = new(seed: 3);

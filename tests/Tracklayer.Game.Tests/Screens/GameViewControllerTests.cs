@@ -4,7 +4,6 @@ using Tracklayer.Engine.UI;
 
 namespace Tracklayer.Game.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class GameViewControllerTests : IDisposable
 {
     private ScreenRig rig = new();

@@ -1,6 +1,5 @@
 namespace Tracklayer.Game.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class OBViewControllerTests : IDisposable
 {
     private readonly ScreenRig rig = new();

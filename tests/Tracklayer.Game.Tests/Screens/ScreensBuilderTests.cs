@@ -7,7 +7,6 @@ using Tracklayer.Engine.UI;
 
 namespace Tracklayer.Game.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class ScreensBuilderTests : IDisposable
 {
     private ScreenRig rig = new();

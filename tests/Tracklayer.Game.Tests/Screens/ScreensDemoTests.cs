@@ -6,7 +6,6 @@ using Tracklayer.Engine.UI;
 
 namespace Tracklayer.Game.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class ScreensDemoTests : IDisposable
 {
     private readonly GameEngine engine = new(seed: 1);

@@ -2,7 +2,6 @@ using Tracklayer.Engine.Core;
 
 namespace Tracklayer.Game.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class UIManagerTests : IDisposable
 {
     private readonly ScreenRig rig = new();

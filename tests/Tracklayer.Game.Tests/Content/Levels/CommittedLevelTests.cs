@@ -6,7 +6,6 @@ using Tracklayer.Engine.Splines;
 
 namespace Tracklayer.Game.Tests.Content.Levels;
 
-[Collection("Statics")]
 public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixture<CommittedLevels>
 {
     private static readonly Vector3 Spawn = new(120f, -3f, -40f);
