@@ -2,7 +2,7 @@ using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Messaging;
 using Tracklayer.Engine.Scenes;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Flow;
 
 /// <summary>
 /// The one channel through which the game's components tell each other what happened. The broker is a service of the
