@@ -15,7 +15,6 @@ public sealed class CameraFramingTests : IDisposable
 
     public CameraFramingTests()
     {
-        GameEvents.Init();
         rig = CoasterRig.Build(engine);
         framing = rig.CameraTarget.SceneObject.GetComponent<CameraFraming>()!;
     }
@@ -23,7 +22,6 @@ public sealed class CameraFramingTests : IDisposable
     public void Dispose()
     {
         engine.Dispose();
-        GameEvents.Dispose();
     }
 
     [Theory]

@@ -11,6 +11,7 @@ public sealed class CoasterDemoTests
     public void The_demo_rides_the_test_track_to_the_station_on_autopilot()
     {
         using var engine = new GameEngine(seed: 9);
+        using var engineCurrent = engine.MakeCurrent();
         HapticsService.Use(engine, new RecordingHaptics(engine));
         CoasterDemo.Register(engine);
         engine.Scenes.LoadImmediately(CoasterDemo.SceneName);
@@ -32,6 +33,5 @@ public sealed class CoasterDemoTests
         Assert.Single(ends);
         Assert.True(coaster.stageComplete);
         Assert.True(coaster.lengthTravelled / coaster.splineLength > TestTrack.EndPointPosition);
-        GameEvents.Dispose();
     }
 }

@@ -28,7 +28,6 @@ internal sealed class GameRig : IDisposable
 
     public GameRig(int levels = 3, int seed = 11, IStore? store = null, bool autoplay = true)
     {
-        GameEvents.Dispose();
         Engine = new GameEngine(seed, store);
         Engine.Log.AddSink(Log);
         ResourceStore.Of(Engine).Root = ScreenRig.AssetsFolder;
@@ -77,7 +76,6 @@ internal sealed class GameRig : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        GameEvents.Dispose();
         folder.Delete(recursive: true);
     }
 

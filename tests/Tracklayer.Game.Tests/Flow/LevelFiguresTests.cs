@@ -14,6 +14,7 @@ public sealed class LevelFiguresTests
     public void The_level_complete_line_counts_each_manoeuvre_once_and_averages_the_mood_samples_of_its_own_level()
     {
         using var rig = new GameRig(levels: 3);
+        using var rigCurrent = rig.Engine.MakeCurrent();
         var seen = new List<Seen>();
         rig.Watcher.GameSceneLoaded += _ =>
         {

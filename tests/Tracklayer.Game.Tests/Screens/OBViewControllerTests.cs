@@ -16,6 +16,7 @@ public sealed class OBViewControllerTests : IDisposable
     [Fact]
     public void The_start_overlay_follows_Enable_and_DisableOnBoarding_without_touching_the_hint()
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         GameEvents.Publish(new GameEvents.EnableOnBoarding());
         Assert.Equal((true, false, false), State);
@@ -32,6 +33,7 @@ public sealed class OBViewControllerTests : IDisposable
     [InlineData("RollerCoasterComplete")]
     public void The_press_button_hint_shows_on_request_and_hides_on_a_manoeuvre_or_the_ride_end(string hider)
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         GameEvents.Publish(new GameEvents.ShowPressButtonOB());
         GameEvents.Publish(new GameEvents.ShowPressButtonOB());
@@ -50,6 +52,7 @@ public sealed class OBViewControllerTests : IDisposable
     [Fact]
     public void The_tips_panel_is_the_views_own_business()
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         View.ShowOther();
         Assert.True(View.bg2.ActiveSelf);

@@ -25,7 +25,6 @@ public sealed class ScreensDemoTests : IDisposable
     public void Dispose()
     {
         engine.Dispose();
-        GameEvents.Dispose();
     }
 
     [Fact]
@@ -65,7 +64,11 @@ public sealed class ScreensDemoTests : IDisposable
         var end = Screens().End.View;
         Assert.True(end.bg.ActiveSelf);
         Assert.Equal("Ride 01", end.StageTxt.text);
-        EventSystem.Of(engine).Click(end.NextBtn.SceneObject);
+        using (engine.MakeCurrent())
+        {
+            EventSystem.Of(engine).Click(end.NextBtn.SceneObject);
+        }
+
         engine.Step(1f / 60f);
         Assert.Equal(ScreensDemo.StartScene, engine.Scenes.ActiveScene.Name);
         Assert.Empty(log.Entries);

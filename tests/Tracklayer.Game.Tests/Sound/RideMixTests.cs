@@ -53,7 +53,6 @@ public sealed class RideMixTests(CommittedLevels committed) : IClassFixture<Comm
 
     private Run Play(bool withSound)
     {
-        GameEvents.Dispose();
         var folder = Directory.CreateTempSubdirectory("tracklayer-sound-");
         try
         {
@@ -104,7 +103,6 @@ public sealed class RideMixTests(CommittedLevels committed) : IClassFixture<Comm
         }
         finally
         {
-            GameEvents.Dispose();
             folder.Delete(recursive: true);
         }
     }
