@@ -127,8 +127,8 @@ public sealed class SceneObject
         components.Add(component);
         ForgetLastLookup();
 
-        // A rectangle, graphic or canvas joining an object changes what a canvas lays out or shows, as does a
-        // canvas made (see CanvasLayoutCache).
+        // A rectangle, graphic or canvas joining an object changes what a canvas lays out or shows (see
+        // CanvasLayoutCache); counted here rather than where it is made, as it has no engine until now.
         if (component is LayoutRect or Graphic or Canvas)
         {
             Engine.NoteLayoutChange();
