@@ -17,7 +17,7 @@ public sealed class EndViewController : Component
 
     public void Init()
     {
-        view.NextBtn.onClick.AddListener(OnNextClicked);
+        view.NextBtn.OnClick.AddListener(OnNextClicked);
         this.Listen<GameEvents.LevelStart>(OnLevelStart);
         this.Listen<GameEvents.LevelComplete>(OnLevelComplete);
     }

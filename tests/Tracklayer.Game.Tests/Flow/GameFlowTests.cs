@@ -124,8 +124,8 @@ public sealed class GameFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         var next = rig.Watcher.End!.nextBtn;
         using (rig.Engine.MakeCurrent())
         {
-            next.onClick.Invoke();
-            next.onClick.Invoke();
+            next.OnClick.Invoke();
+            next.OnClick.Invoke();
         }
 
         rig.Runner.StepOnce();
@@ -144,7 +144,7 @@ public sealed class GameFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         rig.Runner.BeforeFrame = null;
         var next = rig.Watcher.End!.nextBtn;
         var canvas = next.GetComponentInParent<Engine.UI.Canvas>()!;
-        var centre = Engine.UI.LayoutRectUtility.WorldToScreenPoint(canvas.eventCamera, next.GetComponent<Engine.UI.LayoutRect>()!.worldCenter);
+        var centre = Engine.UI.LayoutRectUtility.WorldToScreenPoint(canvas.EventCamera, next.GetComponent<Engine.UI.LayoutRect>()!.WorldCenter);
         var input = rig.Engine.Input;
 
         input.SetPointer(centre, held: true);
