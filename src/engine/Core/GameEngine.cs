@@ -697,7 +697,11 @@ public sealed partial class GameEngine : IDisposable
         component.SceneObject.ForgetLastLookup();
         Sequences.StopAll(component);
         DelayedCalls.Cancel(component, null);
-        component.ReleaseOwned(this);
+        if (component.ownsResources)
+        {
+            ReleaseOwned(component);
+        }
+
         if (component.hooks != ComponentHooks.None)
         {
             holes += Remove(updates, component) + Remove(lateUpdates, component) + Remove(fixedUpdates, component);
