@@ -361,6 +361,11 @@ internal sealed class ComponentLifecycle
         component.SceneObject.ForgetLastLookup();
         engine.Sequences.StopAll(component);
         engine.DelayedCalls.Cancel(component, null);
+        if (component.ownsResources)
+        {
+            engine.ReleaseOwned(component);
+        }
+
         engine.Unlist(component);
     }
 

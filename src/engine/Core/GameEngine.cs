@@ -248,6 +248,7 @@ public sealed partial class GameEngine : IDisposable
         }
 
         disposed = true;
+        Scenes.DisposeScopes();
         Store.Commit();
         Store.Dispose();
     }
