@@ -324,6 +324,11 @@ public sealed partial class GameEngine : IDisposable
 
     internal void RegisterComponent(Component component)
     {
+        if (TryHoldForStock(component))
+        {
+            return;
+        }
+
         component.creationIndex = nextCreationIndex++;
         component.hooks = ComponentHookCache.For(component.GetType());
         if ((component.hooks & ComponentHooks.Update) != 0)
@@ -399,7 +404,7 @@ public sealed partial class GameEngine : IDisposable
         CollectChangedComponents(root, components);
         foreach (var c in components)
         {
-            if (c.destroyed || c is Transform)
+            if (c.destroyed || c.dormant || c is Transform)
             {
                 continue;
             }
@@ -429,31 +434,6 @@ public sealed partial class GameEngine : IDisposable
                 RunDisable(c);
             }
         }
-    }
-
-    private SceneObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
-    {
-        InstantiatedCount++;
-        SceneObject? root = null;
-        Build(() =>
-        {
-            root = template.Build(this);
-            if (position is { } p)
-            {
-                root.Transform.Position = p;
-            }
-
-            if (rotation is { } r)
-            {
-                root.Transform.Rotation = r;
-            }
-
-            if (parent is not null)
-            {
-                root.Transform.SetParent(parent, keepWorld: true);
-            }
-        });
-        return root!;
     }
 
     private void DestroyComponentNow(Component component)

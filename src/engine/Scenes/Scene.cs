@@ -19,7 +19,12 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> RootObjects => roots;
 
+    /// <summary>The clones built ahead for this scene, made when the first is asked for.</summary>
+    internal CloneStock? Stock { get; set; }
+
     internal void AddRoot(SceneObject obj) => roots.Add(obj);
+
+    internal void ReserveRoots(int more) => roots.EnsureCapacity(roots.Count + more);
 
     internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
 

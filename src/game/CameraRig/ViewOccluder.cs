@@ -35,6 +35,17 @@ public sealed class ViewOccluder : Component
     /// <summary>The meshes of <see cref="renderers"/>, found once.</summary>
     internal MeshFilter?[] filters = [];
 
+    /// <summary>Sizes the clearance's per-renderer state for <see cref="renderers"/> now, so that taking it in later allocates nothing.</summary>
+    public void SizeForRenderers()
+    {
+        if (hidden.Length != renderers.Length)
+        {
+            hidden = new bool[renderers.Length];
+            filters = new MeshFilter?[renderers.Length];
+            layers = new int[renderers.Length];
+        }
+    }
+
     protected override void Awake() => Of(Engine).Added.Add(this);
 
     // Gone before a clearance took it in (a scene without one): the engine's list must not keep the scene alive.
