@@ -676,23 +676,12 @@ public sealed partial class GameEngine : IDisposable
         component.SceneObject.ForgetLastLookup();
         Sequences.StopAll(component);
         DelayedCalls.Cancel(component, null);
+        // The passes skip a destroyed component and the end of the frame sweeps it out of their lists, so a pass in
+        // progress keeps its indices; looking for its slot here made a scene's teardown quadratic in its components.
         if (component.hooks != ComponentHooks.None)
         {
-            holes += Remove(updates, component) + Remove(lateUpdates, component) + Remove(fixedUpdates, component);
+            holes++;
         }
-    }
-
-    private static int Remove(List<Component?> list, Component component)
-    {
-        // Null the slot instead of shifting, so a pass in progress keeps its indices.
-        var i = list.IndexOf(component);
-        if (i < 0)
-        {
-            return 0;
-        }
-
-        list[i] = null;
-        return 1;
     }
 
     private void CompactIfNeeded()
@@ -702,9 +691,9 @@ public sealed partial class GameEngine : IDisposable
             return;
         }
 
-        updates.RemoveAll(static c => c is null);
-        lateUpdates.RemoveAll(static c => c is null);
-        fixedUpdates.RemoveAll(static c => c is null);
+        updates.RemoveAll(static c => c is null || c.destroyed);
+        lateUpdates.RemoveAll(static c => c is null || c.destroyed);
+        fixedUpdates.RemoveAll(static c => c is null || c.destroyed);
         holes = 0;
     }
 

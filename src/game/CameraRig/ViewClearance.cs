@@ -39,7 +39,7 @@ public sealed class ViewClearance : Component
     // Squares are filed as the track reaches them, mid-ride: their lists are made with the clearance, enough for a
     // level's track (a ride of a few hundred units crosses some tens of squares) with room for a support every unit.
     private const int CellCapacity = 32;
-    private const int SpareCellCount = 256;
+    private const int SpareCellCount = 64;
 
     private readonly Dictionary<(int X, int Z), List<ViewOccluder>> cells = new(2 * SpareCellCount);
     private readonly Stack<List<ViewOccluder>> spareCells = MakeSpareCells();
