@@ -107,7 +107,6 @@ public sealed class SceneObject
     public T AddComponent<T>()
         where T : Component, new()
     {
-        _ = ReflectionPin<T>.Constructor;
         var component = new T();
         AddComponent(component);
         return component;
@@ -312,15 +311,4 @@ public sealed class SceneObject
     }
 
     public override string ToString() => Name;
-
-    /// <summary>
-    /// Keeps a component type's reflection data alive. <c>new T()</c> in shared generic code goes through the runtime's
-    /// activator, whose per-type cache hangs on a weak handle: every full collection (one follows each scene load)
-    /// dropped it, and the next scene's build made it again for every component type, about a millisecond and a half
-    /// of each load. A constructor's description holds that cache strongly.
-    /// </summary>
-    private static class ReflectionPin<T>
-    {
-        internal static readonly object? Constructor = typeof(T).GetConstructor(Type.EmptyTypes);
-    }
 }

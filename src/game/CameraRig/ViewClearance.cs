@@ -142,13 +142,24 @@ public sealed class ViewClearance : Component
         var at = occluder.Transform.Position;
         var near = occluder.reach + margin;
         var far = at.X < lo.X - near || at.X > hi.X + near || at.Z < lo.Y - near || at.Z > hi.Y + near;
+
+        // Out of reach of every sight line and nothing of it hidden: nothing to look at or give back. Most of the
+        // occluders in the squares looked at are such.
+        if (far && !occluder.anyHidden)
+        {
+            return;
+        }
+
         var renderers = occluder.renderers;
         var anyHidden = false;
+        var stillHidden = false;
         for (var r = 0; r < renderers.Length; r++)
         {
             var renderer = renderers[r];
             if (!renderer.SceneObject.ActiveInHierarchy || occluder.filters[r]?.sharedMesh is not { } mesh)
             {
+                // Left as it is: one hidden and then switched off is given back once it is on again.
+                stillHidden |= occluder.hidden[r];
                 continue;
             }
 
@@ -162,6 +173,7 @@ public sealed class ViewClearance : Component
             anyHidden |= inTheWay;
         }
 
+        occluder.anyHidden = anyHidden || stillHidden;
         if (anyHidden)
         {
             hiddenNow.Add(occluder);

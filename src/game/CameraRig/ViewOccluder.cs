@@ -29,6 +29,9 @@ public sealed class ViewOccluder : Component
     /// <summary>The layers of <see cref="renderers"/> when they were taken in, given back when they are out of the way.</summary>
     internal int[] layers = [];
 
+    /// <summary>Whether any of <see cref="renderers"/> is on the hidden layer now.</summary>
+    internal bool anyHidden;
+
     /// <summary>The clearance's frame in which it was last looked at (it may be filed in several squares).</summary>
     internal int checkedFrame = -1;
 
