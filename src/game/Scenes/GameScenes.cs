@@ -9,6 +9,7 @@ using Tracklayer.Game.CameraRig;
 using Tracklayer.Game.Flow;
 using Tracklayer.Game.Ride.Art;
 using Tracklayer.Game.Screens;
+using Tracklayer.Game.Settings;
 using Tracklayer.Game.Sound;
 using VelkLibrary;
 
@@ -99,10 +100,14 @@ public static class GameScenes
         bindings.BindKey(Key.L, screens.Hud.View.loopBtn);
         bindings.BindKey(Key.C, screens.Hud.View.corkscrewBtn);
         bindings.BindKey(Key.Space, screens.End.View.nextBtn);
-        if (content.ShowFps)
-        {
-            AddFpsCounter(engine, canvas.Transform);
-        }
+        var fps = AddFpsCounter(engine, canvas.Transform);
+
+        // Over everything, the screens included: while it shows, it catches every press.
+        var menu = PauseMenuBuilder.Build(engine);
+        var applier = engine.CreateObject("Settings").AddComponent<SettingsApplier>();
+        applier.camCtrl = camCtrl;
+        applier.fpsLabel = fps;
+        applier.alwaysShowFps = content.ShowFps;
 
         var spawn = engine.CreateObject("LevelSpawn").Transform;
 
@@ -119,21 +124,24 @@ public static class GameScenes
         sound.coaster = rig.Coaster;
         sound.manager = manager;
         sound.buttonsRoot = screens.Root;
+        sound.menuRoot = menu.SceneObject;
         sound.nextButton = screens.End.View.nextBtn;
     }
 
-    private static void AddFpsCounter(GameEngine engine, Transform canvas)
+    private static SceneObject AddFpsCounter(GameEngine engine, Transform canvas)
     {
         var rect = engine.CreateObject("FPS", canvas).AddComponent<LayoutRect>();
         rect.SetAnchors(new Vector2(0f, 0f), new Vector2(0f, 0f));
-        rect.pivot = new Vector2(0f, 0f);
-        rect.sizeDelta = new Vector2(300f, 70f);
-        rect.anchoredPosition = new Vector2(24f, 24f);
+        rect.Pivot = new Vector2(0f, 0f);
+        rect.SizeDelta = new Vector2(300f, 70f);
+        rect.AnchoredPosition = new Vector2(24f, 24f);
         var text = rect.SceneObject.AddComponent<Text>();
         text.fontSize = 42;
         text.alignment = TextAnchor.LowerLeft;
         text.raycastTarget = false;
         rect.SceneObject.AddComponent<FPSCounter>().label = text;
+        rect.SceneObject.SetActive(false);
+        return rect.SceneObject;
     }
 
     private static LayoutRect Stretched(GameEngine engine, string name, Transform parent)
@@ -146,8 +154,8 @@ public static class GameScenes
     private static void Label(GameEngine engine, Transform parent, string name, string text, int size, Vector2 position, bool bold)
     {
         var rect = engine.CreateObject(name, parent).AddComponent<LayoutRect>();
-        rect.sizeDelta = new Vector2(1000f, size * 1.6f);
-        rect.anchoredPosition = position;
+        rect.SizeDelta = new Vector2(1000f, size * 1.6f);
+        rect.AnchoredPosition = position;
         var label = rect.SceneObject.AddComponent<Text>();
         label.text = text;
         label.fontSize = size;
