@@ -67,5 +67,5 @@ internal static class ComponentHookCache
     /// handle. Every full collection (one follows each scene load) dropped it, and the next scene's build made it again
     /// for every component type: about a millisecond and a half of each load.
     /// </summary>
-    private readonly record struct Entry(ComponentHooks Hooks, MethodInfo[] Methods);
+    private sealed record Entry(ComponentHooks Hooks, MethodInfo[] Methods);
 }

@@ -123,7 +123,7 @@ public sealed partial class GameEngine
     private SceneObject? TakeStocked(Template template)
     {
         var scene = Scenes.ActiveScene;
-        if (stocking is not null || scene.Stock is not { } stock || !stock.TryTake(template, out var stocked))
+        if (stocking is not null || scene.Stock is not { } stock || stock.Take(template) is not { } stocked)
         {
             return null;
         }

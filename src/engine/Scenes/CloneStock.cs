@@ -34,16 +34,15 @@ internal sealed class CloneStock
         Total++;
     }
 
-    public bool TryTake(Template template, out Stocked stocked)
+    public Stocked? Take(Template template)
     {
-        if (byTemplate.TryGetValue(template, out var stack) && stack.TryPop(out stocked))
+        if (byTemplate.TryGetValue(template, out var stack) && stack.TryPop(out var stocked))
         {
             Total--;
-            return true;
+            return stocked;
         }
 
-        stocked = default;
-        return false;
+        return null;
     }
 
     /// <summary>How many components in stock have each per-frame hook, and how many draw.</summary>
@@ -67,5 +66,5 @@ internal sealed class CloneStock
     }
 
     /// <summary>One dormant tree: its root and its components in the order they were added.</summary>
-    internal readonly record struct Stocked(SceneObject Root, List<Component> Components);
+    internal sealed record Stocked(SceneObject Root, List<Component> Components);
 }
