@@ -318,6 +318,7 @@ public sealed partial class GameEngine : IDisposable
         }
 
         disposed = true;
+        Scenes.DisposeScopes();
         Store.Commit();
         Store.Dispose();
     }
@@ -676,6 +677,11 @@ public sealed partial class GameEngine : IDisposable
         component.SceneObject.ForgetLastLookup();
         Sequences.StopAll(component);
         DelayedCalls.Cancel(component, null);
+        if (component.ownsResources)
+        {
+            ReleaseOwned(component);
+        }
+
         // The passes skip a destroyed component and the end of the frame sweeps it out of their lists, so a pass in
         // progress keeps its indices; looking for its slot here made a scene's teardown quadratic in its components.
         if (component.hooks != ComponentHooks.None)
