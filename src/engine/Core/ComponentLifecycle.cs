@@ -10,9 +10,10 @@ namespace Tracklayer.Engine.Core;
 ///                                                            ▼  │
 ///                                                          Disabled
 ///   any ─► Destroyed   (OnDisable first if Enabled or Started; OnDestroy unless it never woke)
+///   Dormant ─► Building  (a clone built ahead, when it is taken)
 /// </code>
 /// See docs/architecture.md for what moves it along each arrow. The order of the members matters: the range checks
-/// below read it.
+/// below read it, and the default, Created, is what a component is before anything has happened to it.
 /// </remarks>
 internal enum ComponentState : byte
 {
@@ -35,6 +36,9 @@ internal enum ComponentState : byte
     Disabled,
 
     Destroyed,
+
+    /// <summary>Made ahead in a clone stock: unknown to the frame loop and the lifecycle until its clone is taken.</summary>
+    Dormant,
 }
 
 /// <summary>
@@ -179,7 +183,7 @@ internal sealed class ComponentLifecycle
             CollectChangedComponents(root, components);
             foreach (var c in components)
             {
-                if (c.state == ComponentState.Destroyed || c is Transform)
+                if (c.state is ComponentState.Destroyed or ComponentState.Dormant || c is Transform)
                 {
                     continue;
                 }

@@ -19,10 +19,10 @@ public sealed partial class GameEngine : IDisposable
     private static GameEngine? current;
 
     // The per-frame lists, in creation order: a component joins the lists of the hooks its type overrides when it is
-    // added, and its slot is nulled when it is destroyed.
-    private readonly List<Component?> updates = [];
-    private readonly List<Component?> lateUpdates = [];
-    private readonly List<Component?> fixedUpdates = [];
+    // added, and a destroyed one is swept out at the end of the frame.
+    private readonly List<Component> updates = [];
+    private readonly List<Component> lateUpdates = [];
+    private readonly List<Component> fixedUpdates = [];
     private readonly List<IEngineSystem>[] systems = [[], [], [], []];
     private readonly Dictionary<Type, object> services = [];
     private int holes;
@@ -256,6 +256,11 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Lists a component just attached to its object for the per-frame hooks its type overrides, then lets it begin its life.</summary>
     internal void RegisterComponent(Component component)
     {
+        if (TryHoldForStock(component))
+        {
+            return;
+        }
+
         component.hooks = ComponentHookCache.For(component.GetType());
         if ((component.hooks & ComponentHooks.Update) != 0)
         {
@@ -275,54 +280,31 @@ public sealed partial class GameEngine : IDisposable
         Lifecycle.Added(component);
     }
 
-    /// <summary>Takes a destroyed component out of the per-frame lists.</summary>
+    /// <summary>Notes a destroyed component for the sweep of the per-frame lists at the end of the frame.</summary>
     internal void Unlist(Component component)
     {
+        // The passes skip a destroyed component and the end of the frame sweeps it out of their lists, so a pass in
+        // progress keeps its indices; looking for its slot here made a scene's teardown quadratic in its components.
         if (component.hooks != ComponentHooks.None)
         {
-            holes += Remove(updates, component) + Remove(lateUpdates, component) + Remove(fixedUpdates, component);
+            holes++;
         }
-    }
-
-    private SceneObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
-    {
-        InstantiatedCount++;
-        SceneObject? root = null;
-        Build(() =>
-        {
-            root = template.Build(this);
-            if (position is { } p)
-            {
-                root.Transform.Position = p;
-            }
-
-            if (rotation is { } r)
-            {
-                root.Transform.Rotation = r;
-            }
-
-            if (parent is not null)
-            {
-                root.Transform.SetParent(parent, keepWorld: true);
-            }
-        });
-        return root!;
     }
 
     // One loop per hook, so that the call in the loop is a plain virtual call. A component added during a pass has
     // not started, so it is skipped until the next frame; the count is taken once for the same reason.
-    private void RunUpdates(List<Component?> list) => RunPass(list, UpdatePass, nameof(Component.Update));
+    private void RunUpdates(List<Component> list) => RunPass(list, UpdatePass, nameof(Component.Update));
 
-    private void RunLateUpdates(List<Component?> list) => RunPass(list, LateUpdatePass, nameof(Component.LateUpdate));
+    private void RunLateUpdates(List<Component> list) => RunPass(list, LateUpdatePass, nameof(Component.LateUpdate));
 
-    private void RunFixedUpdates(List<Component?> list) => RunPass(list, FixedUpdatePass, nameof(Component.FixedUpdate));
+    private void RunFixedUpdates(List<Component> list) => RunPass(list, FixedUpdatePass, nameof(Component.FixedUpdate));
 
     /// <summary>
     /// Runs a per-frame pass; where faults are contained, a component that throws is logged and the pass goes on with
     /// the next one. The guard is around the whole pass rather than each call: a guard inside the loop keeps the loop's
     /// variables out of registers, so every frame would pay for it.
     /// </summary>
-    private void RunPass(List<Component?> list, HookPass pass, string hook)
+    private void RunPass(List<Component> list, HookPass pass, string hook)
     {
         var count = list.Count;
         var from = 0;
@@ -336,24 +318,20 @@ public sealed partial class GameEngine : IDisposable
             catch (Exception e) when (ContainsFaults)
             {
                 var at = passCursor;
-                if (list[at] is { } failed)
-                {
-                    ReportFault(failed, hook, e);
-                }
-
+                ReportFault(list[at], hook, e);
                 from = at + 1;
             }
         }
     }
 
     // Started is the one state in which the per-frame hooks run: started, switched on, on an active object, not
-    // destroyed. A slot is null once its component is destroyed.
-    private static void UpdatePass(GameEngine engine, List<Component?> list, int from, int count)
+    // destroyed.
+    private static void UpdatePass(GameEngine engine, List<Component> list, int from, int count)
     {
         for (var i = from; i < count; i++)
         {
             var c = list[i];
-            if (c is { state: ComponentState.Started })
+            if (c.state == ComponentState.Started)
             {
                 engine.passCursor = i;
                 c.Update();
@@ -361,12 +339,12 @@ public sealed partial class GameEngine : IDisposable
         }
     }
 
-    private static void LateUpdatePass(GameEngine engine, List<Component?> list, int from, int count)
+    private static void LateUpdatePass(GameEngine engine, List<Component> list, int from, int count)
     {
         for (var i = from; i < count; i++)
         {
             var c = list[i];
-            if (c is { state: ComponentState.Started })
+            if (c.state == ComponentState.Started)
             {
                 engine.passCursor = i;
                 c.LateUpdate();
@@ -374,12 +352,12 @@ public sealed partial class GameEngine : IDisposable
         }
     }
 
-    private static void FixedUpdatePass(GameEngine engine, List<Component?> list, int from, int count)
+    private static void FixedUpdatePass(GameEngine engine, List<Component> list, int from, int count)
     {
         for (var i = from; i < count; i++)
         {
             var c = list[i];
-            if (c is { state: ComponentState.Started })
+            if (c.state == ComponentState.Started)
             {
                 engine.passCursor = i;
                 c.FixedUpdate();
@@ -396,19 +374,6 @@ public sealed partial class GameEngine : IDisposable
         }
     }
 
-    private static int Remove(List<Component?> list, Component component)
-    {
-        // Null the slot instead of shifting, so a pass in progress keeps its indices.
-        var i = list.IndexOf(component);
-        if (i < 0)
-        {
-            return 0;
-        }
-
-        list[i] = null;
-        return 1;
-    }
-
     private void CompactIfNeeded()
     {
         if (holes == 0)
@@ -416,9 +381,9 @@ public sealed partial class GameEngine : IDisposable
             return;
         }
 
-        updates.RemoveAll(static c => c is null);
-        lateUpdates.RemoveAll(static c => c is null);
-        fixedUpdates.RemoveAll(static c => c is null);
+        updates.RemoveAll(static c => c.IsDestroyed);
+        lateUpdates.RemoveAll(static c => c.IsDestroyed);
+        fixedUpdates.RemoveAll(static c => c.IsDestroyed);
         holes = 0;
     }
 
