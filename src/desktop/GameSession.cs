@@ -6,8 +6,8 @@ using Tracklayer.Game;
 namespace Tracklayer.Desktop;
 
 /// <summary>
-/// What both hosts do around each step of a game run: the built-in player's input, the per-level lines, the level
-/// limit and the closing figures.
+/// The bookkeeping of a game run around each step: the frame timings, the per-level lines, the level limit and the
+/// closing figures.
 /// </summary>
 internal sealed class GameSession
 {
@@ -55,10 +55,6 @@ internal sealed class GameSession
         }
 
         engine.Scenes.Loaded += CollectAfterLoad;
-        if (options.Autoplay)
-        {
-            Player = new Autoplayer(engine, Watcher, engine.Random.CurrentSeed);
-        }
 
         // A person at the window sees the level end on screen; the lines are for runs that are compared or watched
         // from a terminal: headless ones, the built-in player's and replays (which drop the built-in player).
@@ -69,8 +65,6 @@ internal sealed class GameSession
     }
 
     public GameWatcher Watcher { get; }
-
-    public Autoplayer? Player { get; }
 
     /// <summary>True once the run has completed the levels it was asked for.</summary>
     public bool Done => options.Levels is { } levels && Watcher.Completed.Count >= levels;
@@ -88,7 +82,6 @@ internal sealed class GameSession
         }
 
         frameStartedAt = now;
-        Player?.Feed();
     }
 
     public void AfterStep()
