@@ -1,5 +1,5 @@
 using Tracklayer.Engine.Core;
-using Tracklayer.Game;
+using Tracklayer.Game.Autoplay;
 
 namespace Tracklayer.Desktop;
 
