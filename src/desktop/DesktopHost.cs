@@ -92,15 +92,17 @@ internal sealed class DesktopHost : IHostWindow
 
     private int Play(InputTape tape)
     {
-        engine.Scenes.LoadImmediately(GameSetup.FirstScene(engine, options));
+        var levels = new LevelRecorder(engine);
+        GameSetup.LoadFirstScene(engine, options, tape);
         using var audio = HostAudio.Start(engine, options, window: true);
-        var run = new GameSession(engine, options, Console.Out);
+        var run = new GameSession(engine, options, Console.Out, levels);
         session = run;
 
         // The recording is the input and the clock; the window only shows what it does.
         var players = tape.Replaying ? HostPlayers.None : HostPlayers.For(engine, options, run.Watcher, window: true);
         IFrameInput input = tape.Replaying ? new RecordedInput(tape) : new WindowInput(options.FixedDt, reportPointer: players.Autoplayer is null);
-        new HostFrame(engine, run, tape, audio, input, players, this, options.Frames).RunToEnd();
+        using var frame = new HostFrame(engine, options, run, tape, audio, input, players, this);
+        frame.RunToEnd();
         run.WriteStats();
         return exitCode;
     }
@@ -115,13 +117,21 @@ internal sealed class DesktopHost : IHostWindow
 
     public void BeforeStep() => habits.BeforeStep(engine.Input.PointerHeld);
 
-    public void Draw(bool isLast)
+    public void Draw(WatchAgainRun? watching, bool isLast)
     {
         framesDrawn++;
         Raylib.BeginDrawing();
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
-        if (Camera.AllOf(engine).Count == 0 && Canvas.AllOf(engine).Count == 0)
+        if (watching is not null)
+        {
+            // The ride from outside, with none of its screens: the rail and the train are what is watched.
+            Raylib.ClearBackground(ui.LetterboxColor);
+            portrait.Draw(scene, watching.Engine, width, height, watching.View);
+            textures.EndFrame();
+            DrawWatchingCaption(width, height);
+        }
+        else if (Camera.AllOf(engine).Count == 0 && Canvas.AllOf(engine).Count == 0)
         {
             BootView.Draw(engine, fonts, width, height);
         }
@@ -155,6 +165,18 @@ internal sealed class DesktopHost : IHostWindow
     }
 
     public void Pace() => pacer.Wait();
+
+    /// <summary>What the player reads while a ride shows again.</summary>
+    public const string WatchingCaption = "Watch again - any key or click to skip";
+
+    private void DrawWatchingCaption(int width, int height)
+    {
+        var size = HostFonts.TitleSize * 0.4f;
+        var extent = Raylib.MeasureTextEx(fonts.Title, WatchingCaption, size, 0f);
+        var at = new System.Numerics.Vector2(MathF.Round((width - extent.X) / 2f), MathF.Round(height - extent.Y - (height * 0.04f)));
+        Raylib.DrawRectangle(0, (int)at.Y - 8, width, (int)extent.Y + 16, new Raylib_cs.Color(8, 10, 24, 140));
+        Raylib.DrawTextEx(fonts.Title, WatchingCaption, at, size, 0f, BootView.Ink);
+    }
 
     /// <summary>Carries out what the game asked of the display and tells it what the window really is.</summary>
     private void ApplyDisplaySettings()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tracklayer.Desktop.Replay;
 using Tracklayer.Engine.Core;
 using Tracklayer.Game.Autoplay;
 
@@ -30,9 +31,11 @@ internal sealed class GameSession
     private double firstLevelProcessSeconds;
     private double? firstFrameSeconds;
 
-    public GameSession(GameEngine engine, HostOptions options, TextWriter output)
+    /// <param name="levels">The recorder of each level, when the host made it before the first scene (which may be a level).</param>
+    public GameSession(GameEngine engine, HostOptions options, TextWriter output, LevelRecorder? levels = null)
     {
         this.engine = engine;
+        Levels = levels ?? new LevelRecorder(engine);
         this.options = options;
         this.output = output;
         if (options.Stats)
@@ -65,6 +68,9 @@ internal sealed class GameSession
     }
 
     public GameWatcher Watcher { get; }
+
+    /// <summary>The level being played, recorded from its start: what Watch again shows, and what can be written for <c>--replay</c>.</summary>
+    public LevelRecorder Levels { get; }
 
     /// <summary>True once the run has completed the levels it was asked for.</summary>
     public bool Done => options.Levels is { } levels && Watcher.Completed.Count >= levels;

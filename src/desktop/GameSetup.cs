@@ -1,3 +1,4 @@
+using Tracklayer.Desktop.Replay;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Logging;
 using Tracklayer.Engine.Store;
@@ -26,6 +27,23 @@ internal static class GameSetup
     {
         engine.FindService<PendingStart>()?.Finish(engine);
         return options.Demo is { } demo ? Demos.Register(engine, demo) : GameFirstScene;
+    }
+
+    /// <summary>
+    /// Builds the first scene: <see cref="FirstScene"/>, or, for a replayed recording of one level, that level as it was
+    /// built where it was recorded.
+    /// </summary>
+    public static void LoadFirstScene(GameEngine engine, HostOptions options, InputTape tape)
+    {
+        var first = FirstScene(engine, options);
+        if (tape.Level is { } level)
+        {
+            level.Enter(engine);
+        }
+        else
+        {
+            engine.Scenes.LoadImmediately(first);
+        }
     }
 
     /// <summary>

@@ -20,14 +20,18 @@ internal static class HeadlessHost
             throw new ArgumentException("A headless run needs a frame count, a level count or a recording.", nameof(options));
         }
 
-        engine.Scenes.LoadImmediately(GameSetup.FirstScene(engine, options));
+        var levels = new LevelRecorder(engine);
+        GameSetup.LoadFirstScene(engine, options, tape);
         using var audio = HostAudio.Start(engine, options, window: false);
-        var session = new GameSession(engine, options, output);
+        var session = new GameSession(engine, options, output, levels);
 
         // Each frame of a replay steps by its recorded time, so a recording made in the window replays here frame for frame.
         IFrameInput input = tape.Replaying ? new RecordedInput(tape) : new FixedStepInput(options.FixedDt ?? DefaultDt);
         var players = tape.Replaying ? HostPlayers.None : HostPlayers.For(engine, options, session.Watcher, window: false);
-        new HostFrame(engine, session, tape, audio, input, players, window: null, options.Frames).RunToEnd();
+        using (var frame = new HostFrame(engine, options, session, tape, audio, input, players, window: null))
+        {
+            frame.RunToEnd();
+        }
 
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,

@@ -1,6 +1,9 @@
 using Tracklayer.Desktop.Audio;
 using Tracklayer.Desktop.Replay;
 using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Input;
+using Tracklayer.Game.Levels;
+using Tracklayer.Game.Screens;
 
 namespace Tracklayer.Desktop;
 
@@ -26,8 +29,11 @@ internal interface IHostWindow
     /// <summary>Reads the window's own keys from this frame's input (already reported), before the step.</summary>
     void BeforeStep();
 
-    /// <summary>Draws the stepped frame and shows it; <paramref name="isLast"/> on the run's last frame.</summary>
-    void Draw(bool isLast);
+    /// <summary>
+    /// Draws the stepped frame and shows it: the game, or the ride shown again when <paramref name="watching"/>;
+    /// <paramref name="isLast"/> on the run's last frame.
+    /// </summary>
+    void Draw(WatchAgainRun? watching, bool isLast);
 
     /// <summary>Waits for the next frame's turn.</summary>
     void Pace();
@@ -35,13 +41,18 @@ internal interface IHostWindow
 
 /// <summary>
 /// One frame of a game run, the same for the window, the headless runner and a replay: the window's state, the input,
-/// the built-in players, the window's and the sound's keys, the step, the sound, the recording, the drawing and the
-/// bookkeeping, in that order. What differs between hosts are the parts: where the input comes from, who plays, and
-/// whether there is a window to draw in and pace by.
+/// the built-in players, the window's and the sound's keys, the step, the sound, the recordings, the showing of a ride
+/// again, the drawing and the bookkeeping, in that order. What differs between hosts are the parts: where the input
+/// comes from, who plays, and whether there is a window to draw in and pace by.
 /// </summary>
-internal sealed class HostFrame
+/// <remarks>
+/// Watch again runs here rather than in a window alone: while it shows, the level-complete screen stands aside, which
+/// the game's own steps see; a headless replay of a run that watched must show it too to replay that run exactly.
+/// </remarks>
+internal sealed class HostFrame : IDisposable
 {
     private readonly GameEngine engine;
+    private readonly HostOptions options;
     private readonly GameSession session;
     private readonly InputTape tape;
     private readonly HostAudio audio;
@@ -49,27 +60,33 @@ internal sealed class HostFrame
     private readonly HostPlayers players;
     private readonly IHostWindow? window;
     private readonly int frameLimit;
+    private readonly WatchAgain watchAgain;
     private int frames;
 
     public HostFrame(
         GameEngine engine,
+        HostOptions options,
         GameSession session,
         InputTape tape,
         HostAudio audio,
         IFrameInput input,
         HostPlayers players,
-        IHostWindow? window,
-        int? frameLimit)
+        IHostWindow? window)
     {
         this.engine = engine;
+        this.options = options;
         this.session = session;
         this.tape = tape;
         this.audio = audio;
         this.input = input;
         this.players = players;
         this.window = window;
-        this.frameLimit = frameLimit ?? int.MaxValue;
+        frameLimit = options.Frames ?? int.MaxValue;
+        watchAgain = WatchAgain.Of(engine);
     }
+
+    /// <summary>The ride being shown again; null when none is.</summary>
+    public WatchAgainRun? Watching { get; private set; }
 
     /// <summary>Runs one frame; false once the run is over (this frame was its last, or there was none to run).</summary>
     public bool Next()
@@ -89,17 +106,30 @@ internal sealed class HostFrame
         session.BeforeStep();
 
         // The built-in players write over what the input reported; the window's and the sound's keys read the result.
+        // While a ride shows again every key is the one that skips it, so the window's keys wait.
         players.Feed();
-        window?.BeforeStep();
+        if (Watching is null)
+        {
+            window?.BeforeStep();
+        }
+
         audio.BeforeStep();
 
+        session.Levels.BeforeStep();
         engine.Step(dt);
         audio.AfterStep();
         tape.AfterStep(engine, dt);
+        session.Levels.AfterStep(dt);
+        if (session.Watcher.Coaster is { stageComplete: true })
+        {
+            session.Levels.RideCompleted();
+        }
+
+        StepWatching();
         session.AfterStep();
 
         var isLast = closing || frames >= frameLimit || tape.AtEnd || engine.App.QuitRequested || session.Done;
-        window?.Draw(isLast);
+        window?.Draw(Watching, isLast);
         session.FrameDone();
         if (isLast)
         {
@@ -116,6 +146,72 @@ internal sealed class HostFrame
         while (Next())
         {
         }
+    }
+
+    public void Dispose() => StopWatching();
+
+    private void StepWatching()
+    {
+        if (Watching is { } watching)
+        {
+            if (SkipAsked(engine.Input) || !watching.Step())
+            {
+                StopWatching();
+            }
+
+            return;
+        }
+
+        if (watchAgain.TakeRequest() && session.Levels.Current is { FrameCount: > 0 } level)
+        {
+            try
+            {
+                Watching = WatchAgainRun.Start(level, options, engine);
+                watchAgain.SetWatching(true);
+            }
+            catch (LevelFileException e)
+            {
+                // The files changed under the running game: the ride is not shown again, and the game plays on.
+                engine.Log.Warning("Watch again: the levels cannot be read again: " + e.Message);
+            }
+        }
+    }
+
+    private void StopWatching()
+    {
+        if (Watching is { } watching)
+        {
+            Watching = null;
+            watching.Dispose();
+            watchAgain.SetWatching(false);
+        }
+    }
+
+    /// <summary>Any key, button or press that began this frame.</summary>
+    private static bool SkipAsked(InputState input)
+    {
+        if (input.PointerWentDown)
+        {
+            return true;
+        }
+
+        foreach (var key in RecordedFrame.Keys)
+        {
+            if (key != Key.None && input.GetKeyDown(key))
+            {
+                return true;
+            }
+        }
+
+        foreach (var button in RecordedFrame.Buttons)
+        {
+            if (input.GetButtonDown(button))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }
 
