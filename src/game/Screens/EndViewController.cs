@@ -17,10 +17,10 @@ public sealed class EndViewController : Component
 
     public void Init()
     {
-        view.NextBtn.onClick.AddListener(OnNextClicked);
+        view.NextBtn.OnClick.AddListener(OnNextClicked);
         if (view.watchAgainBtn is { } watch)
         {
-            watch.onClick.AddListener(OnWatchAgainClicked);
+            watch.OnClick.AddListener(OnWatchAgainClicked);
             WatchAgain.Of(Engine).WatchingChanged += OnWatchingChanged;
         }
 
