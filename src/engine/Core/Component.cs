@@ -36,6 +36,10 @@ public abstract class Component
     internal ComponentHooks hooks;
     internal int faultsReported;
 
+    // What this component holds on to until it is destroyed: subscriptions, mostly. Made on first use, as most
+    // components own nothing.
+    private List<IDisposable>? owned;
+
     public SceneObject SceneObject { get; internal set; } = null!;
 
     public Transform Transform => SceneObject.Transform;
@@ -163,6 +167,45 @@ public abstract class Component
     public void CancelInvoke(string operation) => Engine.DelayedCalls.Cancel(this, operation);
 
     public bool IsInvoking(string operation) => Engine.DelayedCalls.IsPending(this, operation);
+
+    /// <summary>
+    /// Keeps <paramref name="resource"/> until this component is destroyed, then disposes it (after OnDestroy, last
+    /// taken first). Given to a component already destroyed, it is disposed at once.
+    /// </summary>
+    public T Own<T>(T resource)
+        where T : IDisposable
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        if (destroyed)
+        {
+            resource.Dispose();
+            return resource;
+        }
+
+        (owned ??= []).Add(resource);
+        return resource;
+    }
+
+    internal void ReleaseOwned(GameEngine engine)
+    {
+        if (owned is not { Count: > 0 } list)
+        {
+            return;
+        }
+
+        owned = null;
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                list[i].Dispose();
+            }
+            catch (Exception e) when (engine.ContainsFaults)
+            {
+                engine.ReportFault(this, "disposing what it owned", e);
+            }
+        }
+    }
 
     public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
 }

@@ -25,8 +25,8 @@ public sealed class CameraController : Component
     /// <summary>False until a target is given; the chase does nothing before.</summary>
     public bool initialized;
 
-    /// <summary>The most recently created controller.</summary>
-    public static CameraController? Instance { get; private set; }
+    /// <summary>The most recently created controller of the current engine; outside any engine, none.</summary>
+    public static CameraController? Instance => GameEngine.Current?.FindService<Latest>()?.Controller;
 
     public void SetTarget(Transform p)
     {
@@ -70,7 +70,7 @@ public sealed class CameraController : Component
         }
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Engine.GetService(static _ => new Latest()).Controller = this;
 
     protected override void LateUpdate()
     {
@@ -78,5 +78,11 @@ public sealed class CameraController : Component
         {
             Chase.Step(Transform, target, Time.DeltaTime, followSpeed, turnSpeed);
         }
+    }
+
+    // Held per engine, so a second game (a second test) running beside this one has its own.
+    private sealed class Latest
+    {
+        public CameraController? Controller;
     }
 }

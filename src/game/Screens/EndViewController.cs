@@ -24,8 +24,8 @@ public sealed class EndViewController : Component
             WatchAgain.Of(Engine).WatchingChanged += OnWatchingChanged;
         }
 
-        GameEvents.Receive<GameEvents.LevelStart>()!.Subscribe(OnLevelStart);
-        GameEvents.Receive<GameEvents.LevelComplete>()!.Subscribe(OnLevelComplete);
+        this.Listen<GameEvents.LevelStart>(OnLevelStart);
+        this.Listen<GameEvents.LevelComplete>(OnLevelComplete);
     }
 
     public void OnLevelStart(GameEvents.LevelStart evnt)
