@@ -32,15 +32,22 @@ public sealed class WatchAgainTests
 
         (Vector3, Vector3)[] shown = [];
         var views = new HashSet<SpectatorCamera.View>();
+        double? clockWhenIn = null;
         while (ride.Frame.Watching is not null)
         {
             shown = ride.Rail(watching.Engine);
             views.Add(watching.Spectator.Current);
+            if (watching.Played == ride.Session.Levels.Current!.CompletedAtFrame)
+            {
+                clockWhenIn = watching.Engine.Time.NowAsDouble;
+            }
+
             Assert.True(ride.Frame.Next());
         }
 
         Assert.True(rail.Length > 50, $"a ride lays a rail ({rail.Length} points)");
         Assert.Equal(rail, shown);
+        Assert.Equal(ride.ClockWhenIn, clockWhenIn);
         Assert.Contains(SpectatorCamera.View.Station, views);
         Assert.Contains(SpectatorCamera.View.BesideLoop, views);
         Assert.Contains(SpectatorCamera.View.UnderCorkscrew, views);
@@ -48,12 +55,11 @@ public sealed class WatchAgainTests
 
         ride.Engine.Store.Commit();
         var after = ride.DataFiles();
+        Assert.Equal(files.Keys.Order(), after.Keys.Order());
         foreach (var (name, bytes) in files)
         {
-            Assert.True(after[name] == bytes, $"{name} changed:\n{System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(after[name]))[^Math.Min(2000, after[name].Length * 3 / 4)..]}");
+            Assert.True(after[name] == bytes, $"{name} changed while the ride was shown again");
         }
-
-        Assert.Equal(files, after);
     }
 
     [Fact]
@@ -170,6 +176,9 @@ public sealed class WatchAgainTests
 
         public EndView End => Session.Watcher.End!;
 
+        /// <summary>The game clock on the frame the train came in.</summary>
+        public double? ClockWhenIn { get; private set; }
+
         /// <summary>Plays from a fresh start to the level-complete screen of the <paramref name="level"/>th level.</summary>
         public static Ride ToLevelComplete(string dataDir, int seed, int level = 1)
         {
@@ -177,6 +186,10 @@ public sealed class WatchAgainTests
             for (var i = 0; i < 30_000 * level && !ride.Input.AtLevelComplete; i++)
             {
                 Assert.True(ride.Frame.Next());
+                if (ride.ClockWhenIn is null && ride.Session.Levels.Current is { CompletedAtFrame: not null } current && current.Progress.LevelIndex == level - 1)
+                {
+                    ride.ClockWhenIn = ride.Engine.Time.NowAsDouble;
+                }
             }
 
             Assert.True(ride.Input.AtLevelComplete, $"level {level} was not completed");
