@@ -61,11 +61,15 @@ internal static class GameSetup
         }
 
         var catalog = reading is null ? LevelCatalog.Load(engine) : LevelCatalog.Load(engine, reading);
-        GameScenes.Register(engine, new GameContent(catalog.Config, () => catalog.Photos)
+        var content = new GameContent(catalog.Config, () => catalog.Photos)
         {
             ShowFps = options.ShowFps,
             Preload = catalog.Preload,
-        });
+        };
+        GameScenes.Register(engine, content);
+
+        // Kept with the engine, so that a ride shown again builds from the same levels and pictures, not a second copy.
+        engine.GetService(_ => content);
     }
 
     /// <summary>What --reset-progress forgets: where the player is in the level cycle and whether onboarding is done.</summary>

@@ -184,6 +184,10 @@ internal sealed class HostFrame : IDisposable
             Watching = null;
             watching.Dispose();
             watchAgain.SetWatching(false);
+
+            // The showing's whole scene is garbage now: gone at once, as after a scene load, rather than in the level
+            // that follows.
+            GameSession.CollectAfterLoad(engine.Scenes.ActiveScene);
         }
     }
 

@@ -4,6 +4,7 @@ using Tracklayer.Engine.Rendering;
 using Tracklayer.Engine.Store;
 using Tracklayer.Game.CameraRig;
 using Tracklayer.Game.Scenes;
+using Tracklayer.Game.Screens;
 using VelkLibrary;
 
 namespace Tracklayer.Desktop.Replay;
@@ -59,7 +60,17 @@ internal sealed class WatchAgainRun : IDisposable
             var analytics = AnalyticsServices.For(engine);
             analytics.Folder = null;
             analytics.UtcNow = AnalyticsServices.For(first).UtcNow;
-            GameSetup.RegisterScenes(engine, options with { Demo = null });
+            // The screens' pictures and the levels are the first engine's, as they are: a second copy would only cost memory.
+            var art = UiArt.Of(first);
+            engine.GetService(_ => art);
+            if (first.FindService<GameContent>() is { } content)
+            {
+                GameScenes.Register(engine, content with { Preload = null });
+            }
+            else
+            {
+                GameSetup.RegisterScenes(engine, options with { Demo = null });
+            }
             level.Start.Enter(engine);
 
             var cameraObject = engine.CreateObject("Spectator");
