@@ -21,10 +21,6 @@ internal sealed class DesktopHost : IHostWindow
     public const int DefaultHeight = 960;
     public const string Title = "Tracklayer";
 
-    // Vertical sync does nothing on some displays (virtual ones among them), so by default the host paces frames
-    // itself, at the rate the game asks for or this one when it asks for none.
-    private const int DefaultFrameRate = 60;
-
     private readonly GameEngine engine;
     private readonly HostOptions options;
     private readonly TextWriter error;
@@ -36,6 +32,8 @@ internal sealed class DesktopHost : IHostWindow
     private readonly FramePacer pacer = new();
     private readonly PlayerHabits habits;
     private GameSession? session;
+    private DisplaySettings display = null!;
+    private bool replaying;
     private bool vsyncOn;
     private (int Width, int Height) reportedSize;
     private int framesDrawn;
@@ -94,16 +92,19 @@ internal sealed class DesktopHost : IHostWindow
     {
         var levels = new LevelRecorder(engine);
         GameSetup.LoadFirstScene(engine, options, tape);
+        display = DisplaySettings.Start(engine);
+        replaying = tape.Replaying;
         using var audio = HostAudio.Start(engine, options, window: true);
         var run = new GameSession(engine, options, Console.Out, levels);
         session = run;
 
         // The recording is the input and the clock; the window only shows what it does.
-        var players = tape.Replaying ? HostPlayers.None : HostPlayers.For(engine, options, run.Watcher, window: true);
+        var players = tape.Replaying ? HostPlayers.None : HostPlayers.For(engine, options, run.Watcher);
         IFrameInput input = tape.Replaying ? new RecordedInput(tape) : new WindowInput(options.FixedDt, reportPointer: players.Autoplayer is null);
         using var frame = new HostFrame(engine, options, run, tape, audio, input, players, this);
         frame.RunToEnd();
-        run.WriteStats();
+        display.Save();
+        run.WriteStats(players.Autoplayer?.Menu.Completed ?? 0);
         return exitCode;
     }
 
@@ -143,7 +144,7 @@ internal sealed class DesktopHost : IHostWindow
             textures.EndFrame();
         }
 
-        habits.AfterDraw(fonts, width, height);
+        habits.AfterDraw();
 
         if (isLast && options.ScreenshotPath is { } path && !Screenshot.Save(path, error))
         {
@@ -186,8 +187,8 @@ internal sealed class DesktopHost : IHostWindow
             Raylib.SetWindowSize(request.Width, request.Height);
         }
 
-        // A rate given on the command line (or later by a setting) outranks the game's own.
-        var setting = options.FrameRate ?? FrameRateSetting.Fixed(engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : DefaultFrameRate);
+        // A rate given on the command line outranks the player's setting, which outranks the game's own.
+        var setting = options.FrameRate ?? display.Apply();
         pacer.Rate = setting.PerSecond;
         if (setting.VSync != vsyncOn)
         {
@@ -209,7 +210,8 @@ internal sealed class DesktopHost : IHostWindow
             reportedSize = size;
         }
 
-        engine.App.IsFocused = Raylib.IsWindowFocused();
+        // A replay is the recording's input alone: the window losing focus while it plays must not open the menu.
+        engine.App.IsFocused = replaying || Raylib.IsWindowFocused();
     }
 }
 

@@ -27,7 +27,7 @@ internal static class HeadlessHost
 
         // Each frame of a replay steps by its recorded time, so a recording made in the window replays here frame for frame.
         IFrameInput input = tape.Replaying ? new RecordedInput(tape) : new FixedStepInput(options.FixedDt ?? DefaultDt);
-        var players = tape.Replaying ? HostPlayers.None : HostPlayers.For(engine, options, session.Watcher, window: false);
+        var players = tape.Replaying ? HostPlayers.None : HostPlayers.For(engine, options, session.Watcher);
         using (var frame = new HostFrame(engine, options, session, tape, audio, input, players, window: null))
         {
             frame.RunToEnd();
@@ -36,7 +36,7 @@ internal static class HeadlessHost
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"Ran {engine.Time.FrameCount} frames headless ({engine.Time.NowAsDouble:0.###} s of game time)."));
-        session.WriteStats();
+        session.WriteStats(players.Autoplayer?.Menu.Completed ?? 0);
         return 0;
     }
 }

@@ -19,10 +19,9 @@ internal sealed class HostPlayers
     public MonkeyPlayer? Monkey { get; }
 
     /// <summary>
-    /// The players <paramref name="options"/> asks for, seeded from the engine's seed. A window pauses on Escape itself,
-    /// so there the careless player only taps it (<paramref name="window"/>).
+    /// The players <paramref name="options"/> asks for, seeded from the engine's seed.
     /// </summary>
-    public static HostPlayers For(GameEngine engine, HostOptions options, GameWatcher watcher, bool window)
+    public static HostPlayers For(GameEngine engine, HostOptions options, GameWatcher watcher)
     {
         if (!options.Autoplay)
         {
@@ -31,7 +30,7 @@ internal sealed class HostPlayers
 
         var seed = engine.Random.CurrentSeed;
         var autoplayer = new Autoplayer(engine, watcher, seed);
-        var monkey = options.Monkey ? new MonkeyPlayer(engine, watcher, seed) { PausesByItself = !window } : null;
+        var monkey = options.Monkey ? new MonkeyPlayer(engine, watcher, seed) : null;
         return new HostPlayers(autoplayer, monkey);
     }
 

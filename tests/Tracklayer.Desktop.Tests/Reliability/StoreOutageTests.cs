@@ -17,7 +17,7 @@ public sealed class StoreOutageTests
         var log = new CaptureLogSink();
         engine.Log.AddSink(log);
         var session = new GameSession(engine, options, TextWriter.Null);
-        var players = HostPlayers.For(engine, options, session.Watcher, window: false);
+        var players = HostPlayers.For(engine, options, session.Watcher);
         var runner = new HeadlessRunner(engine) { BeforeFrame = _ => players.Feed() };
         runner.Load(GameSetup.FirstScene(engine, options));
 
