@@ -14,7 +14,7 @@ internal sealed class LevelRecording
     public const int Version = 3;
 
     // Small enough to stay out of the large object heap; a level of a few minutes changes input a few thousand times.
-    private const int BlockSize = 1024;
+    private const int BlockSize = 512;
 
     private readonly List<PackedFrame[]> frames = [];
     private readonly List<int[]> counts = [];

@@ -13,13 +13,13 @@ internal readonly record struct PackedFrame(
     int Height,
     Vector2 Pointer,
     byte PointerFlags,
-    ulong KeysHeld,
-    ulong KeysDown,
-    ulong KeysUp,
+    UInt128 KeysHeld,
+    UInt128 KeysDown,
+    UInt128 KeysUp,
     bool PadConnected,
     Vector2 Stick,
-    byte ButtonsHeld,
-    byte ButtonsDown)
+    uint ButtonsHeld,
+    uint ButtonsDown)
 {
     private const byte Held = 1;
     private const byte WentDown = 2;
@@ -28,7 +28,7 @@ internal readonly record struct PackedFrame(
     static PackedFrame()
     {
         // Every key must have a bit, and every button.
-        if (RecordedFrame.Keys.Length > 64 || RecordedFrame.Buttons.Length > 8)
+        if (RecordedFrame.Keys.Length > 128 || RecordedFrame.Buttons.Length > 32)
         {
             throw new InvalidOperationException("More keys or buttons than a packed frame has bits for.");
         }
@@ -45,8 +45,8 @@ internal readonly record struct PackedFrame(
         Bits(frame.KeysUp),
         frame.PadConnected,
         frame.Stick,
-        (byte)Bits(frame.ButtonsHeld),
-        (byte)Bits(frame.ButtonsDown));
+        Bits(frame.ButtonsHeld),
+        Bits(frame.ButtonsDown));
 
     /// <summary>Writes this frame into <paramref name="frame"/>, whose lists are reused.</summary>
     public void Unpack(RecordedFrame frame)
@@ -67,41 +67,41 @@ internal readonly record struct PackedFrame(
         Names(ButtonsDown, frame.ButtonsDown);
     }
 
-    private static ulong Bits(List<Key> keys)
+    private static UInt128 Bits(List<Key> keys)
     {
-        var bits = 0UL;
+        var bits = UInt128.Zero;
         foreach (var key in keys)
         {
-            bits |= 1UL << (int)key;
+            bits |= UInt128.One << (int)key;
         }
 
         return bits;
     }
 
-    private static ulong Bits(List<GamepadButton> buttons)
+    private static uint Bits(List<GamepadButton> buttons)
     {
-        var bits = 0UL;
+        var bits = 0U;
         foreach (var button in buttons)
         {
-            bits |= 1UL << (int)button;
+            bits |= 1U << (int)button;
         }
 
         return bits;
     }
 
-    private static void Names(ulong bits, List<Key> into)
+    private static void Names(UInt128 bits, List<Key> into)
     {
         into.Clear();
-        for (var i = 0; bits != 0; i++, bits >>= 1)
+        for (var i = 0; bits != UInt128.Zero; i++, bits >>= 1)
         {
-            if ((bits & 1) != 0)
+            if ((bits & UInt128.One) != UInt128.Zero)
             {
                 into.Add((Key)i);
             }
         }
     }
 
-    private static void Names(byte bits, List<GamepadButton> into)
+    private static void Names(uint bits, List<GamepadButton> into)
     {
         into.Clear();
         for (var i = 0; bits != 0; i++, bits >>= 1)

@@ -77,6 +77,10 @@ public sealed class WatchAgainTests
             ride.Frame.Next();
             Assert.Null(ride.Frame.Watching);
             Assert.False(WatchAgain.Of(ride.Engine).Watching);
+
+            // The key that skips pauses nothing: the game is back on its level-complete screen, not in the menu.
+            Assert.False(ride.PauseMenuOpen, "the skip opened the pause menu");
+            Assert.True(ride.End.bg.ActiveSelf);
             ride.Engine.Input.SetKey(Engine.Input.Key.Escape, false);
             ride.Engine.Input.ReleasePointer();
             ride.Frame.Next();
@@ -105,6 +109,25 @@ public sealed class WatchAgainTests
         // Through the command line too: a recording of one level is a recording like any other.
         var run = HostProcess.Run(["--headless", "--replay", file, "--data-dir", temp.Combine("again")]);
         Assert.True(run.ExitCode == 0, run.ToString());
+    }
+
+    [Fact]
+    public void A_frame_kept_in_memory_comes_back_with_every_key_button_and_edge()
+    {
+        var frame = new RecordedFrame { Dt = 0.0125f, Width = 540, Height = 960, Pointer = new Vector2(3.5f, 700.25f), Held = true, WentDown = true, WentUp = true, PadConnected = true, Stick = new Vector2(-0.5f, 1f) };
+        var keys = Enum.GetValues<Engine.Input.Key>();
+        var buttons = Enum.GetValues<Engine.Input.GamepadButton>();
+        frame.KeysHeld.AddRange([keys[1], keys[^1]]);
+        frame.KeysDown.Add(keys[^1]);
+        frame.KeysUp.Add(keys[^2]);
+        frame.ButtonsHeld.AddRange([buttons[0], buttons[^1]]);
+        frame.ButtonsDown.Add(buttons[^1]);
+        var back = new RecordedFrame();
+
+        PackedFrame.Pack(frame).Unpack(back);
+
+        Assert.Equal(frame.ToJson(), back.ToJson());
+        Assert.NotEqual(PackedFrame.Pack(frame), PackedFrame.Pack(new RecordedFrame { Dt = 0.0125f, Width = 540, Height = 960 }));
     }
 
     [Theory]
@@ -175,6 +198,22 @@ public sealed class WatchAgainTests
         public HostFrame Frame { get; }
 
         public EndView End => Session.Watcher.End!;
+
+        public bool PauseMenuOpen
+        {
+            get
+            {
+                foreach (var root in Engine.Scenes.ActiveScene.RootObjects)
+                {
+                    if (root.GetComponentInChildren<PauseMenu>(includeInactive: true) is { IsOpen: true })
+                    {
+                        return true;
+                    }
+                }
+
+                return false;
+            }
+        }
 
         /// <summary>The game clock on the frame the train came in.</summary>
         public double? ClockWhenIn { get; private set; }
