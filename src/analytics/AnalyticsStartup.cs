@@ -10,7 +10,7 @@ namespace VelkLibrary;
 public sealed class AnalyticsStartup : Component
 {
     /// <summary>Whether the services were started in the current engine; outside any engine, false.</summary>
-    public static bool ServicesStarted => GameEngine.Current is { } engine && AnalyticsState.Of(engine).ServicesStarted;
+    public static bool ServicesStarted => GameEngine.Current?.FindService<AnalyticsState>()?.ServicesStarted ?? false;
 
     /// <summary>
     /// Puts a bridge configured from <paramref name="configPath"/> and its start-up component on

@@ -129,7 +129,7 @@ public sealed partial class SDKInitializer : Component
 
     /// <summary>The live bridge, or a destroyed one (which counts as none: test it with IsAlive), or none.</summary>
     /// <remarks>Held per engine: read inside a frame, a scene build or Engine.MakeCurrent(); outside any engine there is none.</remarks>
-    public static SDKInitializer? Instance => GameEngine.Current is { } engine ? AnalyticsState.Of(engine).Bridge : null;
+    public static SDKInitializer? Instance => GameEngine.Current?.FindService<AnalyticsState>()?.Bridge;
 
     /// <summary>The ad unit ids of the running platform; empty until the services are started.</summary>
     public AdIds IdsToUse { get; private set; } = new();

@@ -32,13 +32,16 @@ public abstract class Component
     internal bool started;
     internal bool enabledCalled;
     internal bool destroyed;
+
+    // Built ahead in a clone stock: not registered with the engine until the clone is taken.
+    internal bool dormant;
     internal int creationIndex;
     internal ComponentHooks hooks;
     internal int faultsReported;
 
-    // What this component holds on to until it is destroyed: subscriptions, mostly. Made on first use, as most
-    // components own nothing.
-    private List<IDisposable>? owned;
+    // Whether the engine holds something for this component to let go of when it is destroyed. A flag here and the
+    // list with the engine: most components own nothing, and a reference on every component would cost each clone.
+    internal bool ownsResources;
 
     public SceneObject SceneObject { get; internal set; } = null!;
 
@@ -182,29 +185,8 @@ public abstract class Component
             return resource;
         }
 
-        (owned ??= []).Add(resource);
+        Engine.Own(this, resource);
         return resource;
-    }
-
-    internal void ReleaseOwned(GameEngine engine)
-    {
-        if (owned is not { Count: > 0 } list)
-        {
-            return;
-        }
-
-        owned = null;
-        for (var i = list.Count - 1; i >= 0; i--)
-        {
-            try
-            {
-                list[i].Dispose();
-            }
-            catch (Exception e) when (engine.ContainsFaults)
-            {
-                engine.ReportFault(this, "disposing what it owned", e);
-            }
-        }
     }
 
     public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";

@@ -15,7 +15,7 @@ public static class Vibrations
     /// </summary>
     public static bool canVibrate
     {
-        get => GameEngine.Current is not { } engine || Switch.Of(engine).On;
+        get => GameEngine.Current?.FindService<Switch>()?.On ?? true;
         set => Switch.Of(GameEngine.Current ?? throw new InvalidOperationException("No engine is current: switch haptics inside a frame, a scene build, or Engine.MakeCurrent().")).On = value;
     }
 
@@ -53,7 +53,8 @@ public static class Vibrations
 
     private static void Play(HapticPattern pattern)
     {
-        if (GameEngine.Current is not { } engine || !Switch.Of(engine).On)
+        // Found, not made: an engine whose switch was never set has it on, and a pulse mid-ride makes nothing.
+        if (GameEngine.Current is not { } engine || engine.FindService<Switch>() is { On: false })
         {
             return;
         }

@@ -34,8 +34,9 @@ public static class GameEvents
     }
 
     /// <summary>
-    /// Subscribes <paramref name="handler"/> to records of type T in the component's scene, for as long as the
-    /// component lives: the subscription ends when it is destroyed.
+    /// Subscribes <paramref name="handler"/> to records of type T in the running scene of the component's engine, for
+    /// as long as the component lives: the subscription ends when it is destroyed, or with the scene's broker when the
+    /// scene goes (a component kept across loads hears the scene it listened in, not the next one).
     /// </summary>
     public static void Listen<T>(this Component component, Action<T> handler)
     {

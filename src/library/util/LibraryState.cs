@@ -20,6 +20,6 @@ internal sealed class LibraryState
 
     public static LibraryState Of(GameEngine engine) => engine.GetService(static _ => new LibraryState());
 
-    /// <summary>The state of the engine that is stepping or building, or none outside any engine.</summary>
-    public static LibraryState? OfCurrent() => GameEngine.Current is { } engine ? Of(engine) : null;
+    /// <summary>The state of the engine that is stepping or building, if it has any yet; reading makes none.</summary>
+    public static LibraryState? OfCurrent() => GameEngine.Current?.FindService<LibraryState>();
 }
