@@ -168,24 +168,49 @@ internal sealed class GameSession
     {
         public const int WarmupFrames = 60;
 
-        // Fixed blocks rather than one doubling array: a long run never copies what it has, nor lands in the large
-        // object heap, and single precision is plenty for a time printed to the microsecond.
+        // Every frame is kept, for percentiles of stretches known only at the end, and a soak runs millions of them:
+        // four bytes a frame made the figures themselves the largest thing a long run grew by. A time is printed to
+        // the microsecond, so whole microseconds are kept, each as the change from the frame before in as few bytes
+        // as it needs (one for most frames headless, two at a window's pace). Blocks of a fixed number of frames,
+        // each decoded from its own start, stay out of the large object heap and are never copied as the run grows.
         internal const int BlockSize = 16384;
 
-        private readonly List<float[]> blocks = [];
+        // The most bytes one frame's change takes.
+        private const int MaxBytesPerFrame = 5;
+
+        private readonly List<byte[]> blocks = [];
+        private byte[] open = new byte[BlockSize];
+        private int openLength;
+        private long last;
 
         public int Count { get; private set; }
 
         public void Add(double milliseconds)
         {
-            var offset = Count % BlockSize;
-            if (offset == 0)
+            var micros = (long)Math.Round(Math.Clamp(milliseconds, 0, uint.MaxValue / 1000.0) * 1000);
+            if (openLength + MaxBytesPerFrame > open.Length)
             {
-                blocks.Add(new float[BlockSize]);
+                Array.Resize(ref open, Math.Min(open.Length * 2, BlockSize * MaxBytesPerFrame));
             }
 
-            blocks[^1][offset] = (float)milliseconds;
+            // Zigzag, so that a frame shorter than the last is a small number too.
+            var change = micros - last;
+            var code = (ulong)((change << 1) ^ (change >> 63));
+            while (code >= 0x80)
+            {
+                open[openLength++] = (byte)(code | 0x80);
+                code >>= 7;
+            }
+
+            open[openLength++] = (byte)code;
+            last = micros;
             Count++;
+            if (Count % BlockSize == 0)
+            {
+                blocks.Add(open[..openLength]);
+                openLength = 0;
+                last = 0;
+            }
         }
 
         public string Summary()
@@ -206,11 +231,11 @@ internal sealed class GameSession
                 return (0, 0);
             }
 
-            var part = new float[length];
-            for (var i = 0; i < length; i++)
+            var part = new double[length];
+            var i = 0;
+            foreach (var value in Values(start, length))
             {
-                var index = start + i;
-                part[i] = blocks[index / BlockSize][index % BlockSize];
+                part[i++] = value;
             }
 
             Array.Sort(part);
@@ -222,9 +247,9 @@ internal sealed class GameSession
         {
             var warmup = Math.Min(WarmupFrames, Count / 10);
             var over = 0;
-            for (var i = warmup; i < Count; i++)
+            foreach (var value in Values(warmup, Count - warmup))
             {
-                if (blocks[i / BlockSize][i % BlockSize] > milliseconds)
+                if (value > milliseconds)
                 {
                     over++;
                 }
@@ -232,6 +257,37 @@ internal sealed class GameSession
 
             var counted = Count - warmup;
             return (over, counted > 0 ? (double)over / counted : 0);
+        }
+
+        /// <summary>The <paramref name="length"/> times from <paramref name="start"/>, in milliseconds, in order.</summary>
+        private IEnumerable<double> Values(int start, int length)
+        {
+            var end = start + length;
+            for (var b = start / BlockSize; b * BlockSize < end; b++)
+            {
+                var bytes = b < blocks.Count ? blocks[b] : open;
+                var at = 0;
+                var micros = 0L;
+                for (var index = b * BlockSize; index < Math.Min(end, (b + 1) * BlockSize); index++)
+                {
+                    var code = 0UL;
+                    for (var shift = 0; ; shift += 7)
+                    {
+                        var part = bytes[at++];
+                        code |= (ulong)(part & 0x7F) << shift;
+                        if (part < 0x80)
+                        {
+                            break;
+                        }
+                    }
+
+                    micros += (long)(code >> 1) ^ -(long)(code & 1);
+                    if (index >= start)
+                    {
+                        yield return micros / 1000.0;
+                    }
+                }
+            }
         }
 
         private static int Rank(double quantile, int length) => Math.Clamp((int)Math.Ceiling(quantile * length) - 1, 0, length - 1);

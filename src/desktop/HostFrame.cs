@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tracklayer.Desktop.Audio;
 using Tracklayer.Desktop.Replay;
 using Tracklayer.Engine.Core;
@@ -62,6 +63,7 @@ internal sealed class HostFrame : IDisposable
     private readonly int frameLimit;
     private readonly WatchAgain watchAgain;
     private int frames;
+    private bool showingEnded;
 
     public HostFrame(
         GameEngine engine,
@@ -91,7 +93,49 @@ internal sealed class HostFrame : IDisposable
     /// <summary>Runs one frame; false once the run is over (this frame was its last, or there was none to run).</summary>
     public bool Next()
     {
-        var closing = window?.BeginFrame() ?? false;
+        if (!StepFrame(out var closing))
+        {
+            return false;
+        }
+
+        if (showingEnded)
+        {
+            // The showing's whole scene is garbage now: gone at once, as after a scene load, rather than in the level
+            // that follows. Collected here, out of the frame's steps: a slot of theirs that still held the showing
+            // would keep the second engine and all it built alive through the collection.
+            showingEnded = false;
+            GameSession.CollectAfterLoad(engine.Scenes.ActiveScene);
+        }
+
+        session.AfterStep();
+
+        var isLast = closing || frames >= frameLimit || tape.AtEnd || engine.App.QuitRequested || session.Done;
+        window?.Draw(Watching, isLast);
+        session.FrameDone();
+        if (isLast)
+        {
+            return false;
+        }
+
+        window?.Pace();
+        return true;
+    }
+
+    /// <summary>Runs frames until the run is over.</summary>
+    public void RunToEnd()
+    {
+        while (Next())
+        {
+        }
+    }
+
+    public void Dispose() => StopWatching();
+
+    /// <summary>The frame up to its drawing: false when there is none to run.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool StepFrame(out bool closing)
+    {
+        closing = window?.BeginFrame() ?? false;
         if (closing && !window!.DrawsClosingFrame)
         {
             return false;
@@ -126,29 +170,8 @@ internal sealed class HostFrame : IDisposable
         }
 
         StepWatching();
-        session.AfterStep();
-
-        var isLast = closing || frames >= frameLimit || tape.AtEnd || engine.App.QuitRequested || session.Done;
-        window?.Draw(Watching, isLast);
-        session.FrameDone();
-        if (isLast)
-        {
-            return false;
-        }
-
-        window?.Pace();
         return true;
     }
-
-    /// <summary>Runs frames until the run is over.</summary>
-    public void RunToEnd()
-    {
-        while (Next())
-        {
-        }
-    }
-
-    public void Dispose() => StopWatching();
 
     private void StepWatching()
     {
@@ -184,10 +207,7 @@ internal sealed class HostFrame : IDisposable
             Watching = null;
             watching.Dispose();
             watchAgain.SetWatching(false);
-
-            // The showing's whole scene is garbage now: gone at once, as after a scene load, rather than in the level
-            // that follows.
-            GameSession.CollectAfterLoad(engine.Scenes.ActiveScene);
+            showingEnded = true;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Tracklayer.Desktop.Audio;
 using Tracklayer.Desktop.Replay;
 using Tracklayer.Engine.Core;
@@ -86,6 +87,33 @@ public sealed class WatchAgainTests
             ride.Frame.Next();
         }
     }
+
+    [Fact]
+    public void A_showing_leaves_nothing_of_its_engine_behind_once_it_ends()
+    {
+        using var temp = new TempFolder();
+        using var ride = Ride.ToLevelComplete(temp.Path, seed: 2);
+        var shown = new List<WeakReference>();
+        for (var showing = 0; showing < 2; showing++)
+        {
+            WatchAgain.Of(ride.Engine).Request();
+            ride.Frame.Next();
+            ride.Frame.Next();
+            shown.Add(WeakRefToShowing(ride.Frame));
+            ride.Input.Then = e => e.Input.PressPointer();
+            ride.Frame.Next();
+            Assert.Null(ride.Frame.Watching);
+
+            // The host's own collection at the showing's end is what has to free it: nothing of the game holds it.
+            Assert.All(shown, engine => Assert.False(engine.IsAlive, "the second engine outlived its showing"));
+            ride.Engine.Input.ReleasePointer();
+            ride.Frame.Next();
+        }
+    }
+
+    // Not inlined, so that no local of the test's own frame keeps the second engine reachable.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference WeakRefToShowing(HostFrame frame) => new(frame.Watching!.Engine);
 
     [Fact]
     public void A_level_recording_written_to_a_file_replays_to_the_same_rail_from_a_fresh_folder()
