@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Tracklayer.Desktop.Replay;
 using Tracklayer.Engine.Core;
 using Tracklayer.Game.Autoplay;
@@ -30,6 +31,7 @@ internal sealed class GameSession
     private double firstLevelGameSeconds;
     private double firstLevelProcessSeconds;
     private double? firstFrameSeconds;
+    private int showings;
 
     /// <param name="levels">The recorder of each level, when the host made it before the first scene (which may be a level).</param>
     public GameSession(GameEngine engine, HostOptions options, TextWriter output, LevelRecorder? levels = null)
@@ -41,6 +43,7 @@ internal sealed class GameSession
         if (options.Stats)
         {
             (periods, steps, draws, costs) = (new(), new(), new(), new());
+            Game.Screens.WatchAgain.Of(engine).WatchingChanged += watching => showings += watching ? 1 : 0;
         }
 
         Watcher = new GameWatcher(engine);
@@ -145,7 +148,7 @@ internal sealed class GameSession
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"{{\"frames\":{engine.Time.FrameCount},\"gameSeconds\":{engine.Time.NowAsDouble:0.###},\"wallSeconds\":{wall.Elapsed.TotalSeconds:0.###}," +
-            $"\"levelsCompleted\":{Watcher.Completed.Count},\"menuVisits\":{menuVisits},\"gen0\":{GC.CollectionCount(0) - collectionsAtStart[0]}," +
+            $"\"levelsCompleted\":{Watcher.Completed.Count},\"menuVisits\":{menuVisits},\"showings\":{showings},\"gen0\":{GC.CollectionCount(0) - collectionsAtStart[0]}," +
             $"\"gen1\":{GC.CollectionCount(1) - collectionsAtStart[1]},\"gen2\":{GC.CollectionCount(2) - collectionsAtStart[2]}," +
             $"\"bytesAllocated\":{GC.GetTotalAllocatedBytes(precise: false) - bytesAtStart}," +
             $"\"peakWorkingSetBytes\":{PeakWorkingSet()},\"firstFrameSeconds\":{firstFrameSeconds ?? 0:0.####},\"processSeconds\":{SecondsSinceProcessStart():0.####}," +
@@ -231,15 +234,34 @@ internal sealed class GameSession
                 return (0, 0);
             }
 
-            var part = new double[length];
-            var i = 0;
-            foreach (var value in Values(start, length))
+            // Counted by the microsecond rather than sorted: a copy of a long run's times to sort would be the run's
+            // largest allocation, in its very last frame, and so its peak.
+            var counts = new Dictionary<long, int>();
+            foreach (var micros in Micros(start, length))
             {
-                part[i++] = value;
+                CollectionsMarshal.GetValueRefOrAddDefault(counts, micros, out _)++;
             }
 
-            Array.Sort(part);
-            return (part[Rank(0.5, length)], part[Rank(0.99, length)]);
+            var times = counts.Keys.ToArray();
+            Array.Sort(times);
+            var (medianRank, p99Rank) = (Rank(0.5, length), Rank(0.99, length));
+            var (median, p99, below) = (-1L, -1L, 0);
+            foreach (var micros in times)
+            {
+                below += counts[micros];
+                if (median < 0 && below > medianRank)
+                {
+                    median = micros;
+                }
+
+                if (below > p99Rank)
+                {
+                    p99 = micros;
+                    break;
+                }
+            }
+
+            return (median / 1000.0, p99 / 1000.0);
         }
 
         /// <summary>How many frames after the warm-up took longer than <paramref name="milliseconds"/>, and their share.</summary>
@@ -247,9 +269,9 @@ internal sealed class GameSession
         {
             var warmup = Math.Min(WarmupFrames, Count / 10);
             var over = 0;
-            foreach (var value in Values(warmup, Count - warmup))
+            foreach (var micros in Micros(warmup, Count - warmup))
             {
-                if (value > milliseconds)
+                if (micros / 1000.0 > milliseconds)
                 {
                     over++;
                 }
@@ -259,8 +281,8 @@ internal sealed class GameSession
             return (over, counted > 0 ? (double)over / counted : 0);
         }
 
-        /// <summary>The <paramref name="length"/> times from <paramref name="start"/>, in milliseconds, in order.</summary>
-        private IEnumerable<double> Values(int start, int length)
+        /// <summary>The <paramref name="length"/> times from <paramref name="start"/>, in microseconds, in order.</summary>
+        private IEnumerable<long> Micros(int start, int length)
         {
             var end = start + length;
             for (var b = start / BlockSize; b * BlockSize < end; b++)
@@ -284,7 +306,7 @@ internal sealed class GameSession
                     micros += (long)(code >> 1) ^ -(long)(code & 1);
                     if (index >= start)
                     {
-                        yield return micros / 1000.0;
+                        yield return micros;
                     }
                 }
             }

@@ -63,7 +63,7 @@ internal sealed class HostFrame : IDisposable
     private readonly int frameLimit;
     private readonly WatchAgain watchAgain;
     private int frames;
-    private bool showingEnded;
+    private bool showingChanged;
 
     public HostFrame(
         GameEngine engine,
@@ -98,12 +98,13 @@ internal sealed class HostFrame : IDisposable
             return false;
         }
 
-        if (showingEnded)
+        if (showingChanged)
         {
-            // The showing's whole scene is garbage now: gone at once, as after a scene load, rather than in the level
-            // that follows. Collected here, out of the frame's steps: a slot of theirs that still held the showing
-            // would keep the second engine and all it built alive through the collection.
-            showingEnded = false;
+            // A showing's start builds a whole scene and its end leaves one as garbage: collected at once, as after a
+            // scene load, rather than in the frames that follow, where it stacked on the other engine's and set the
+            // run's peak. Here, out of the frame's steps: a slot of theirs that still held the showing would keep the
+            // second engine and all it built alive through the collection.
+            showingChanged = false;
             GameSession.CollectAfterLoad(engine.Scenes.ActiveScene);
         }
 
@@ -191,6 +192,7 @@ internal sealed class HostFrame : IDisposable
             {
                 Watching = WatchAgainRun.Start(level, options, engine);
                 watchAgain.SetWatching(true);
+                showingChanged = true;
             }
             catch (LevelFileException e)
             {
@@ -207,7 +209,7 @@ internal sealed class HostFrame : IDisposable
             Watching = null;
             watching.Dispose();
             watchAgain.SetWatching(false);
-            showingEnded = true;
+            showingChanged = true;
         }
     }
 
