@@ -14,7 +14,7 @@ case "$part" in
     library)   tests=tests/VelkLibrary.Tests;           project=VelkLibrary.csproj;           mutate=("**/*.cs") ;;
     analytics) tests=tests/VelkLibrary.Analytics.Tests; project=VelkLibrary.Analytics.csproj; mutate=("**/*.cs") ;;
     engine)    tests=tests/Tracklayer.Engine.Tests;     project=Tracklayer.Engine.csproj;     mutate=("**/*.cs") ;;
-    coaster)   tests=tests/Tracklayer.Game.Tests;       project=Tracklayer.Game.csproj;       mutate=("**/Coaster/**/*.cs") ;;
+    coaster)   tests=tests/Tracklayer.Game.Tests;       project=Tracklayer.Game.csproj;       mutate=("**/Ride/*.cs") ;;
     flow)      tests=tests/Tracklayer.Game.Tests;       project=Tracklayer.Game.csproj;       mutate=("**/Flow/**/*.cs") ;;
     riders)    tests=tests/Tracklayer.Game.Tests;       project=Tracklayer.Game.csproj;       mutate=("**/Riders/**/*.cs") ;;
     *)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.UI;
-using Tracklayer.Game;
+using Tracklayer.Game.Autoplay;
 
 namespace Tracklayer.Bench;
 

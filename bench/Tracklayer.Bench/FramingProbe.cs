@@ -3,7 +3,12 @@ using System.Numerics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Rendering;
 using Tracklayer.Engine.UI;
-using Tracklayer.Game;
+using Tracklayer.Game.Autoplay;
+using Tracklayer.Game.CameraRig;
+using Tracklayer.Game.Flow;
+using Tracklayer.Game.Ride;
+using Tracklayer.Game.Riders;
+using Tracklayer.Game.Screens;
 
 namespace Tracklayer.Bench;
 

@@ -2,7 +2,9 @@ using Tracklayer.Engine.Audio;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Hosting;
 using Tracklayer.Engine.Store;
-using Tracklayer.Game;
+using Tracklayer.Game.Autoplay;
+using Tracklayer.Game.Levels;
+using Tracklayer.Game.Scenes;
 using VelkLibrary;
 
 namespace Tracklayer.Bench;

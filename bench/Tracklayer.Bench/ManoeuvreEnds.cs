@@ -1,4 +1,5 @@
-using Tracklayer.Game;
+using Tracklayer.Game.Ride;
+
 
 namespace Tracklayer.Bench;
 

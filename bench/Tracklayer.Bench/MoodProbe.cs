@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tracklayer.Game;
 
 namespace Tracklayer.Bench;
 

@@ -1,7 +1,7 @@
 using Tracklayer.Desktop.Rendering;
 using Tracklayer.Desktop.UI;
 using Tracklayer.Engine.Core;
-using Tracklayer.Game;
+using Tracklayer.Game.Demos;
 using VelkLibrary;
 using VelkLibrary.Demo;
 

@@ -7,6 +7,7 @@ using Tracklayer.Desktop.UI;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Rendering;
 using Tracklayer.Engine.UI;
+using Tracklayer.Game.Autoplay;
 
 namespace Tracklayer.Desktop;
 
@@ -82,7 +83,7 @@ internal sealed class DesktopHost
         using var audio = HostAudio.Start(engine, options, window: true);
         var session = new GameSession(engine, options, Console.Out);
         var habits = new PlayerHabits(engine, options, error);
-        var monkey = options.Monkey ? new Tracklayer.Game.MonkeyPlayer(engine, session.Watcher, engine.Random.CurrentSeed) { PausesByItself = false } : null;
+        var monkey = options.Monkey ? new MonkeyPlayer(engine, session.Watcher, engine.Random.CurrentSeed) { PausesByItself = false } : null;
         var clock = Stopwatch.StartNew();
         var lastFrameAt = clock.Elapsed;
         var exitCode = 0;

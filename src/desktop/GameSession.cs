@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Tracklayer.Engine.Core;
-using Tracklayer.Game;
+using Tracklayer.Game.Autoplay;
 
 namespace Tracklayer.Desktop;
 

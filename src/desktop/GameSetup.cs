@@ -1,7 +1,10 @@
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Logging;
 using Tracklayer.Engine.Store;
-using Tracklayer.Game;
+using Tracklayer.Game.Flow;
+using Tracklayer.Game.Levels;
+using Tracklayer.Game.Scenes;
+using Tracklayer.Game.Screens;
 using VelkLibrary;
 
 namespace Tracklayer.Desktop;

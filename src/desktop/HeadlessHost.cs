@@ -3,7 +3,7 @@ using Tracklayer.Desktop.Audio;
 using Tracklayer.Desktop.Replay;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Hosting;
-using Tracklayer.Game;
+using Tracklayer.Game.Autoplay;
 
 namespace Tracklayer.Desktop;
 

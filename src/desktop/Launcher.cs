@@ -3,7 +3,6 @@ using Tracklayer.Engine.Audio;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Resources;
 using Tracklayer.Engine.Store;
-using Tracklayer.Game;
 using Tracklayer.Game.Levels;
 
 namespace Tracklayer.Desktop;

@@ -1,6 +1,7 @@
 using Tracklayer.Engine.Logging;
 using Tracklayer.Engine.Store;
-using Tracklayer.Game;
+using Tracklayer.Game.Levels;
+using Tracklayer.Game.Scenes;
 using VelkLibrary;
 
 namespace Tracklayer.Desktop.Tests;

@@ -33,8 +33,8 @@ public class WindowTests
         Assert.Equal((540, 960), (image.Width, image.Height));
 
         // Two seconds in, the loader's splash is still up: its gradient from the top colour to the bottom one.
-        AssertNear(Game.GameScenes.SplashTop, Pixel(image, 10, 2));
-        AssertNear(Game.GameScenes.SplashBottom, Pixel(image, 10, image.Height - 3));
+        AssertNear(Tracklayer.Game.Scenes.GameScenes.SplashTop, Pixel(image, 10, 2));
+        AssertNear(Tracklayer.Game.Scenes.GameScenes.SplashBottom, Pixel(image, 10, image.Height - 3));
 
         var inkPixels = 0;
         var inkTop = int.MaxValue;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tracklayer.ArtGen;
 
 /// <summary>Lays pictures out in rows over a checkerboard, so see-through parts show as such.</summary>

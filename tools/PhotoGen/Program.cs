@@ -1,7 +1,6 @@
 using Raylib_cs;
 using Tracklayer.Desktop.Rendering;
 using Tracklayer.Engine.Rendering;
-using Tracklayer.Game;
 using Tracklayer.Game.Levels;
 using Tracklayer.PhotoGen;
 

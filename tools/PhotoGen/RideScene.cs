@@ -3,8 +3,9 @@ using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.Rendering;
 using Tracklayer.Engine.Scenes;
-using Tracklayer.Game;
+using Tracklayer.Game.Flow;
 using Tracklayer.Game.Levels;
+using Tracklayer.Game.Ride.Art;
 
 namespace Tracklayer.PhotoGen;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tracklayer.Engine.Store;
-using Tracklayer.Game;
+using Tracklayer.Game.Flow;
+using Tracklayer.Game.Screens;
 
 namespace Tracklayer.Desktop.Replay;
 

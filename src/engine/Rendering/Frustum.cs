@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 
 namespace Tracklayer.Engine.Rendering;

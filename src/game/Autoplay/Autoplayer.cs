@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.UI;
+using Tracklayer.Game.Ride;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Autoplay;
 
 /// <summary>
 /// A built-in player for unattended runs. It plays through the real input path: each frame it decides where the

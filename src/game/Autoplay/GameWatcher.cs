@@ -1,6 +1,9 @@
 using Tracklayer.Engine.Core;
+using Tracklayer.Game.Flow;
+using Tracklayer.Game.Ride;
+using Tracklayer.Game.Screens;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Autoplay;
 
 /// <summary>
 /// Finds the running level's game manager, coaster and screens after every scene load, and notes each level the game

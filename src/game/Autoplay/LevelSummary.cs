@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Autoplay;
 
 /// <summary>One completed level, as the game manager counted it when Next was pressed.</summary>
 public readonly record struct LevelSummary(int Completed, int LevelIndex, double GameTime, int Loops, int Corkscrews, float AverageMood)

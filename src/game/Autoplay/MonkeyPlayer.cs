@@ -3,7 +3,7 @@ using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Input;
 using Tracklayer.Engine.UI;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Autoplay;
 
 /// <summary>
 /// A careless player on top of the built-in one: now and then it takes over the input for a burst of random presses,

@@ -2,7 +2,7 @@ using System.Collections;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Sequences;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.CameraRig;
 
 /// <summary>
 /// Chases a target with smoothed position and rotation after everything else of the frame has moved, and shakes on

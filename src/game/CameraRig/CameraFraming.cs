@@ -1,8 +1,9 @@
 using System.Numerics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
+using Tracklayer.Game.Ride;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.CameraRig;
 
 /// <summary>
 /// Places the camera target in its parent's space (the train's anchor) ahead of the lead cart, looking back at its

@@ -1,4 +1,4 @@
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.CameraRig;
 
 /// <summary>Preset shake strengths: 0.25 s of 0.08, 0.25 s of 0.15, 0.5 s of 0.5 and 0.75 s of 1 world unit.</summary>
 public enum CameraShakeType

@@ -1,6 +1,6 @@
 using Tracklayer.Engine.Core;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.CameraRig;
 
 /// <summary>Trails another object with the camera's chase smoothing, in the per-frame step; the carts behind the lead use it.</summary>
 public sealed class CartFollower : Component

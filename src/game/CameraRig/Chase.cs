@@ -1,7 +1,7 @@
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.CameraRig;
 
 /// <summary>
 /// The chase smoothing shared by the camera and the trailing carts: per frame, close a fraction of the remaining

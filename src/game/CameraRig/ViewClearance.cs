@@ -3,7 +3,7 @@ using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.Rendering;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.CameraRig;
 
 /// <summary>
 /// Keeps the camera's view of the train clear: after the camera has moved, every <see cref="ViewOccluder"/> renderer

@@ -1,7 +1,7 @@
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Haptics;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Feedback;
 
 /// <summary>
 /// The game's named haptic pulses behind one switch, so that a single setting silences all of them. Pulses play on the

@@ -1,6 +1,6 @@
 using Tracklayer.Engine.Messaging;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Flow;
 
 /// <summary>
 /// The one channel through which the game's components tell each other what happened. Each game scene's manager

@@ -1,9 +1,12 @@
 using System.Collections;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Sequences;
+using Tracklayer.Game.CameraRig;
+using Tracklayer.Game.Ride;
+using Tracklayer.Game.Screens;
 using VelkLibrary;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Flow;
 
 /// <summary>
 /// Runs one level from the moment the game scene is built until the player asks for the next one: picks and clones

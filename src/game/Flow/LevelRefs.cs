@@ -1,7 +1,7 @@
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Splines;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Flow;
 
 /// <summary>On a level template's root: what the rest of the game needs to reach in the level.</summary>
 public sealed class LevelRefs : Component

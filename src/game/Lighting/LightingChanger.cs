@@ -2,7 +2,7 @@ using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.Rendering;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Lighting;
 
 /// <summary>
 /// One level's sky, ambient light, fog and sun colour, written into the scene's render settings each time the

@@ -1,6 +1,6 @@
 using Tracklayer.Engine.Core;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Riders;
 
 /// <summary>
 /// Relays the events of animation clips played on this object to a rider elsewhere, for models whose animator sits

@@ -2,7 +2,7 @@ using System.Numerics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Riders;
 
 /// <summary>
 /// The part turns worked out for the rider figures of one engine, kept for reuse. The riders of a train are fed the

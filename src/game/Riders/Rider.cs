@@ -3,7 +3,7 @@ using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Events;
 using Tracklayer.Engine.Rendering;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Riders;
 
 /// <summary>
 /// A passenger of the train. Picks a body and a material when the level starts, then turns the ride's mood, speed and

@@ -3,7 +3,7 @@ using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.Rendering;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Riders;
 
 /// <summary>
 /// The movable parts of a rider figure, posed by its animation clips: body, head, both arms and the mouth, the sick

@@ -1,7 +1,7 @@
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.UI;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Screens;
 
 /// <summary>The level-complete screen's widgets: the Next button, the souvenir photo and the ride number.</summary>
 public sealed class EndView : Component

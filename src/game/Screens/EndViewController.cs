@@ -1,7 +1,8 @@
 using System.Globalization;
 using Tracklayer.Engine.Core;
+using Tracklayer.Game.Flow;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Screens;
 
 /// <summary>
 /// Prepares the level-complete screen when the level starts (ride number and a photo picked at random), shows it when

@@ -1,7 +1,7 @@
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.UI;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Screens;
 
 /// <summary>The ride HUD's widgets: the progress bar, the mood meter and the two manoeuvre buttons with their cool-down overlays.</summary>
 public sealed class GameView : Component

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Numerics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
+using Tracklayer.Game.Flow;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Screens;
 
 /// <summary>
 /// Drives the ride HUD from the bus: shows it at the level start, turns the mood needle, fills the progress bar, and

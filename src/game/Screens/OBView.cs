@@ -1,6 +1,6 @@
 using Tracklayer.Engine.Core;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Screens;
 
 /// <summary>
 /// The onboarding overlay: the start overlay (<see cref="bg"/>), the press-button hint (<see cref="tapObj"/> and

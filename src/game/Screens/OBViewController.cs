@@ -1,6 +1,7 @@
 using Tracklayer.Engine.Core;
+using Tracklayer.Game.Flow;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Screens;
 
 /// <summary>
 /// Shows the start overlay until the first touch and the press-button hint whenever the HUD asks for it, hiding the

@@ -1,6 +1,6 @@
 using Tracklayer.Engine.Rendering;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Screens;
 
 /// <summary>The ready-made photos of one level; one of them is shown when the level is complete.</summary>
 public record struct PhotoGroup(List<Sprite> sprite)

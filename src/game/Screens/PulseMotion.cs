@@ -3,7 +3,7 @@ using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.UI;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Screens;
 
 /// <summary>
 /// A gentle loop of motion for hint widgets: the element breathes in size, fades its image, bobs along an offset

@@ -1,6 +1,6 @@
 using Tracklayer.Engine.Core;
 
-namespace Tracklayer.Game;
+namespace Tracklayer.Game.Screens;
 
 /// <summary>Brings the three screens to life when the game scene is created, onboarding first, then the HUD, then the level-complete screen.</summary>
 public sealed class UIManager : Component

@@ -2,6 +2,9 @@ using Tracklayer.Engine.Audio;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Particles;
 using Tracklayer.Engine.UI;
+using Tracklayer.Game.Flow;
+using Tracklayer.Game.Ride;
+using Tracklayer.Game.Riders;
 
 namespace Tracklayer.Game.Sound;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 

@@ -1,7 +1,7 @@
 using Microsoft.Data.Sqlite;
 using Tracklayer.Engine.Hosting;
 using Tracklayer.Engine.Logging;
-using Tracklayer.Game;
+using Tracklayer.Game.Levels;
 
 namespace Tracklayer.Desktop.Tests.Reliability;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Input;
-using Tracklayer.Game;
+using Tracklayer.Game.Demos;
+using Tracklayer.Game.Ride;
 
 namespace Tracklayer.Desktop.Tests.Rendering;
 

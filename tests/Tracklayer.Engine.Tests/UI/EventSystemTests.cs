@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Input;
 using Tracklayer.Engine.UI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tracklayer.Engine.Core;
 using Tracklayer.Engine.UI;
 
 namespace Tracklayer.Engine.Tests.UI;

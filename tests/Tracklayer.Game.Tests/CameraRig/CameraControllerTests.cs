@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
+using Tracklayer.Game.CameraRig;
 
 namespace Tracklayer.Game.Tests.CameraRig;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
+using Tracklayer.Game.CameraRig;
+using Tracklayer.Game.Flow;
+using Tracklayer.Game.Ride.Art;
 
 namespace Tracklayer.Game.Tests.CameraRig;
 

@@ -1,5 +1,6 @@
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Haptics;
+using Tracklayer.Game.Feedback;
 
 namespace Tracklayer.Game.Tests.Feedback;
 

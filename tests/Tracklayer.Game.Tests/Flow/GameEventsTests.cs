@@ -1,3 +1,5 @@
+using Tracklayer.Game.Flow;
+
 namespace Tracklayer.Game.Tests.Flow;
 
 [Collection("Statics")]

@@ -1,5 +1,6 @@
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Store;
+using Tracklayer.Game.Flow;
 using VelkLibrary;
 
 namespace Tracklayer.Game.Tests.Flow;

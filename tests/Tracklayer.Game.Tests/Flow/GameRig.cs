@@ -6,6 +6,11 @@ using Tracklayer.Engine.Resources;
 using Tracklayer.Engine.Scenes;
 using Tracklayer.Engine.Splines;
 using Tracklayer.Engine.Store;
+using Tracklayer.Game.Autoplay;
+using Tracklayer.Game.Flow;
+using Tracklayer.Game.Ride;
+using Tracklayer.Game.Scenes;
+using Tracklayer.Game.Screens;
 using Tracklayer.Game.Tests.Screens;
 using VelkLibrary;
 

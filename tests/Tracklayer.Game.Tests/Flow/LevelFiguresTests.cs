@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tracklayer.Game.Flow;
 using VelkLibrary;
 
 namespace Tracklayer.Game.Tests.Flow;

@@ -3,6 +3,8 @@ using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.Rendering;
 using Tracklayer.Game.Levels;
+using Tracklayer.Game.Ride;
+using Tracklayer.Game.Ride.Art;
 
 namespace Tracklayer.Game.Tests.Levels;
 

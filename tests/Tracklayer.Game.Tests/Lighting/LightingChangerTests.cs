@@ -1,6 +1,7 @@
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.Rendering;
+using Tracklayer.Game.Lighting;
 
 namespace Tracklayer.Game.Tests.Lighting;
 

@@ -2,7 +2,7 @@ using System.Text;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Logging;
 using Tracklayer.Game.Levels;
-using Tracklayer.Game.Tests.Content.Levels;
+using Tracklayer.Game.Tests.Levels;
 
 namespace Tracklayer.Game.Tests.Reliability;
 

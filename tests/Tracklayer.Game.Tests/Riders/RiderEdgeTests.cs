@@ -1,5 +1,6 @@
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Events;
+using Tracklayer.Game.Riders;
 
 namespace Tracklayer.Game.Tests.Riders;
 

@@ -2,7 +2,9 @@ using System.Numerics;
 using Tracklayer.Engine.Animation;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
-using static Tracklayer.Game.RiderPose;
+using Tracklayer.Game.Ride.Art;
+using Tracklayer.Game.Riders;
+using static Tracklayer.Game.Riders.RiderPose;
 
 namespace Tracklayer.Game.Tests.Riders;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.Rendering;
+using Tracklayer.Game.Riders;
 
 namespace Tracklayer.Game.Tests.Riders;
 

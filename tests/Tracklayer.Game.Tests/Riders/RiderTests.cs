@@ -2,6 +2,7 @@ using Tracklayer.Engine.Animation;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Events;
 using Tracklayer.Engine.Rendering;
+using Tracklayer.Game.Riders;
 
 namespace Tracklayer.Game.Tests.Riders;
 
@@ -57,7 +58,7 @@ public sealed class RiderTests : IDisposable
     public void Dispose() => engine.Dispose();
 
     /// <summary>Feeds the rider one mood fraction per frame; returns what it did, by frame (counted from 1).</summary>
-    private List<string> Ride(params (float Score, int Frames)[] spells)
+    private List<string> TestRide(params (float Score, int Frames)[] spells)
     {
         var log = new List<string>();
         var frame = 0;
@@ -99,7 +100,7 @@ public sealed class RiderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cycles))]
-    public void The_sickness_cycle(ValueTuple<float, int>[] spells, string[] expected) => Assert.Equal(expected, Ride(spells));
+    public void The_sickness_cycle(ValueTuple<float, int>[] spells, string[] expected) => Assert.Equal(expected, TestRide(spells));
 
     [Fact]
     public void A_vomit_draws_its_direction_and_the_faint_its_side_and_then_the_rider_stays_passed_out()
@@ -110,7 +111,7 @@ public sealed class RiderTests : IDisposable
             rider.pukeCount = 0;
             rider.fainted = false;
             rider.pukeLimit = 99;
-            Ride((0.9f, 64));
+            TestRide((0.9f, 64));
             directions.Add(anim.GetInteger("PukeDirection"));
         }
 
@@ -122,7 +123,7 @@ public sealed class RiderTests : IDisposable
             rider.pukeCount = 0;
             rider.fainted = false;
             rider.pukeLimit = 1;
-            Ride((0.9f, 64));
+            TestRide((0.9f, 64));
             Assert.True(rider.fainted);
             Assert.True(rider.PassedOut());
             sides.Add(anim.GetBool("FaintLeft"));
@@ -131,7 +132,7 @@ public sealed class RiderTests : IDisposable
         Assert.Equal(2, sides.Count);
 
         // Fainted: further updates leave every parameter alone and the rider stays passed out.
-        Ride((0.95f, 200));
+        TestRide((0.95f, 200));
         rider.UpdateAnim(0f, 0f, 0f, 0f);
         Assert.Equal(0.9f, anim.GetFloat("Stress"));
         Assert.Equal(1, rider.pukeCount);
@@ -141,7 +142,7 @@ public sealed class RiderTests : IDisposable
     [Fact]
     public void A_zero_update_calms_a_sick_rider_and_zeroes_the_floats()
     {
-        Ride((0.9f, 30));
+        TestRide((0.9f, 30));
         Assert.True(rider.isSickly && anim.GetBool("Sickly"));
         Assert.Equal((0.9f, 0.5f, 0.25f, -0.5f), (anim.GetFloat("Stress"), anim.GetFloat("Speed"), anim.GetFloat("Xvalue"), anim.GetFloat("Yvalue")));
         rider.UpdateAnim(0f, 0f, 0f, 0f);

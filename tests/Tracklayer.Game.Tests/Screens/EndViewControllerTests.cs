@@ -1,6 +1,7 @@
-using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.Rendering;
 using Tracklayer.Engine.UI;
+using Tracklayer.Game.Flow;
+using Tracklayer.Game.Screens;
 
 namespace Tracklayer.Game.Tests.Screens;
 

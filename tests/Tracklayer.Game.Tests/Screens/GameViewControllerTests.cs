@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.UI;
+using Tracklayer.Game.Flow;
 
 namespace Tracklayer.Game.Tests.Screens;
 

@@ -1,3 +1,6 @@
+using Tracklayer.Game.Flow;
+using Tracklayer.Game.Screens;
+
 namespace Tracklayer.Game.Tests.Screens;
 
 [Collection("Statics")]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.UI;
+using Tracklayer.Game.Screens;
 
 namespace Tracklayer.Game.Tests.Screens;
 

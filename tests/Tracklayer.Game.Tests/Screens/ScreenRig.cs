@@ -2,6 +2,8 @@ using System.Collections;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Logging;
 using Tracklayer.Engine.Resources;
+using Tracklayer.Game.Flow;
+using Tracklayer.Game.Screens;
 
 namespace Tracklayer.Game.Tests.Screens;
 

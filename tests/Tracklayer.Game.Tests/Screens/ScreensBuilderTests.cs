@@ -4,6 +4,8 @@ using Tracklayer.Engine.Input;
 using Tracklayer.Engine.Logging;
 using Tracklayer.Engine.Mathematics;
 using Tracklayer.Engine.UI;
+using Tracklayer.Game.Flow;
+using Tracklayer.Game.Screens;
 
 namespace Tracklayer.Game.Tests.Screens;
 

@@ -3,6 +3,9 @@ using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Logging;
 using Tracklayer.Engine.Resources;
 using Tracklayer.Engine.UI;
+using Tracklayer.Game.Demos;
+using Tracklayer.Game.Flow;
+using Tracklayer.Game.Screens;
 
 namespace Tracklayer.Game.Tests.Screens;
 

@@ -1,4 +1,5 @@
 using Tracklayer.Engine.Core;
+using Tracklayer.Game.Flow;
 
 namespace Tracklayer.Game.Tests.Screens;
 

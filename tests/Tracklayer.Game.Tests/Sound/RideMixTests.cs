@@ -1,8 +1,11 @@
 using Tracklayer.Engine.Audio;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Hosting;
-using Tracklayer.Engine.Resources;
-using Tracklayer.Game.Tests.Content.Levels;
+using Tracklayer.Game.Autoplay;
+using Tracklayer.Game.Flow;
+using Tracklayer.Game.Levels;
+using Tracklayer.Game.Scenes;
+using Tracklayer.Game.Tests.Levels;
 using Tracklayer.Game.Tests.Screens;
 using VelkLibrary;
 

@@ -1,6 +1,7 @@
 using Tracklayer.Engine.Audio;
+using Tracklayer.Game.Riders;
 using Tracklayer.Game.Sound;
-using Tracklayer.Game.Tests.Content;
+using Tracklayer.Game.Tests;
 
 namespace Tracklayer.Game.Tests.Sound;
 
@@ -34,9 +35,9 @@ public sealed class RiderVoiceTests
         Assert.Equal(extra[^2], extra[^1]);
     }
 
-    private static Ride Heard(bool sick, out List<Rider> riders)
+    private static TestRide Heard(bool sick, out List<Rider> riders)
     {
-        var ride = new Ride(seed: 4);
+        var ride = new TestRide(seed: 4);
         AudioService.For(ride.Engine).PaceByGameClock(new NullAudioSink());
         var sound = ride.Engine.CreateObject("RideSound").AddComponent<RideSound>();
         sound.coaster = ride.Coaster;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Tracklayer.Engine.Core;
 
 namespace VelkLibrary.Tests.Input;
 

@@ -1,9 +1,0 @@
-namespace Tracklayer.Game;
-
-public enum SceneryKind
-{
-    Tree,
-    Rock,
-    House,
-    Post,
-}

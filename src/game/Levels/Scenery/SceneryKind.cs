@@ -1,0 +1,9 @@
+namespace Tracklayer.Game.Levels.Scenery;
+
+public enum SceneryKind
+{
+    Tree,
+    Rock,
+    House,
+    Post,
+}
