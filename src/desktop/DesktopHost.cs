@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tracklayer.Desktop.Audio;
 using Tracklayer.Desktop.Rendering;
 using Tracklayer.Desktop.Replay;
+using Tracklayer.Desktop.RideCard;
 using Tracklayer.Desktop.UI;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Rendering;
@@ -83,6 +84,7 @@ internal sealed class DesktopHost
         using var audio = HostAudio.Start(engine, options, window: true);
         var session = new GameSession(engine, options, Console.Out);
         var habits = new PlayerHabits(engine, options, error);
+        var cards = new RideCards(engine, session.Watcher, options.DataDir, error, recording: static () => null);
         var monkey = options.Monkey ? new MonkeyPlayer(engine, session.Watcher, engine.Random.CurrentSeed) { PausesByItself = false } : null;
         var clock = Stopwatch.StartNew();
         var lastFrameAt = clock.Elapsed;
@@ -129,6 +131,7 @@ internal sealed class DesktopHost
             audio.AfterStep();
             tape.AfterStep(engine, dt);
             session.AfterStep();
+            cards.AfterStep();
             if (session.Done)
             {
                 isLast = true;
@@ -148,6 +151,7 @@ internal sealed class DesktopHost
                 textures.EndFrame();
             }
 
+            cards.Draw(scene, fonts, width, height);
             habits.AfterDraw(fonts, width, height);
 
             if (isLast && options.ScreenshotPath is { } path && !Screenshot.Save(path, error))

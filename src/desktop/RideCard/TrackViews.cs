@@ -29,6 +29,9 @@ internal static class TrackViews
     /// <summary>The share of the panel's half-size left free round the rail on its tighter side.</summary>
     public const float Margin = 0.08f;
 
+    /// <summary>The share of the side view's half-height left as sky over the rail's highest point.</summary>
+    public const float SideHeadroom = 0.3f;
+
     // How far in front of the nearest point the camera stands, and the least half-height a view is given (a ride of
     // one sample would otherwise fill the panel with a sleeper).
     private const float Standoff = 20f;
@@ -47,12 +50,31 @@ internal static class TrackViews
         return Fit(points, EngineMath.LookRotation(-Vector3.UnitY, up), aspect, depthBelow);
     }
 
-    /// <summary>The view from the ride's right-hand side, level, with the world's up at the top of the panel.</summary>
+    /// <summary>
+    /// The view from the ride's right-hand side, level, with the world's up at the top of the panel and the rail as
+    /// near the top as <see cref="SideHeadroom"/> lets it be: what room is left goes to its supports below.
+    /// </summary>
     public static PanelView Side(IReadOnlyList<Vector3> points, float aspect)
     {
         var along = MainDirection(points);
         var forward = new Vector3(-along.Z, 0f, along.X);
-        return Fit(points, EngineMath.LookRotation(forward, Vector3.UnitY), aspect, 0f);
+        var view = Fit(points, EngineMath.LookRotation(forward, Vector3.UnitY), aspect, 0f);
+        if (points.Count == 0)
+        {
+            return view;
+        }
+
+        float highest = float.MinValue, lowest = float.MaxValue;
+        foreach (var p in points)
+        {
+            var height = Vector3.Dot(p - view.Position, Vector3.UnitY);
+            (highest, lowest) = (MathF.Max(highest, height), MathF.Min(lowest, height));
+        }
+
+        // Raising the rail in the view, never so far that a tall ride's foot leaves it.
+        var size = view.OrthographicSize;
+        var drop = MathF.Max((size * (1f - SideHeadroom)) - highest, (-size * (1f - Margin)) - lowest);
+        return view with { Position = view.Position - (Vector3.UnitY * drop) };
     }
 
     /// <summary>

@@ -47,6 +47,9 @@ public static class ScreensBuilder
     public const Key LoopKey = Key.Q;
     public const Key CorkscrewKey = Key.E;
 
+    /// <summary>The Ride card button's centre, from the bottom middle, in canvas units.</summary>
+    public static readonly Vector2 RideCardButtonCentre = new(200f, 450f);
+
     // Where the needle's hub sits in its picture, from the bottom, as a fraction of the picture's height.
     private const float NeedleHubPivot = 28f / 260f;
 
@@ -262,9 +265,18 @@ public static class ScreensBuilder
         UiBindings.Of(engine).BindKey(Key.Enter, nextButton);
         UiBindings.Of(engine).BindGamepadButton(GamepadButton.South, nextButton);
 
+        // Between the print and Next, on the right: the lesser buttons sit in a row there, Next stays the big one.
+        var card = Element(engine, "RideCardButton", root.Transform, new(0.5f, 0f), RideCardButtonCentre, new(380f, 124f));
+        Picture(card, art.SmallButton, Gold).raycastTarget = true;
+        var cardButton = card.SceneObject.AddComponent<Button>();
+        var cardLabel = Label(engine, "Label", card.Transform, "Ride card", 50, Ink, bold: true);
+        cardLabel.layoutRect.Stretch();
+        cardLabel.layoutRect.offsetMin = new(0f, 10f);
+
         var view = holder.SceneObject.AddComponent<EndView>();
         view.bg = root.SceneObject;
         view.nextBtn = nextButton;
+        view.rideCardBtn = cardButton;
         view.photoImg = photoImage;
         view.stageTxt = stage;
         var controller = holder.SceneObject.AddComponent<EndViewController>();

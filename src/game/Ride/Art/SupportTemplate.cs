@@ -78,6 +78,7 @@ public static class SupportTemplate
     private static SceneObject Draw(GameEngine engine, string name, Transform parent, Vector3 position, Mesh mesh, Material material)
     {
         var obj = engine.CreateObject(name, parent);
+        obj.Layer = CoasterLook.RailLayer;
         obj.Transform.LocalPosition = position;
         obj.AddComponent<MeshFilter>().sharedMesh = mesh;
         obj.AddComponent<MeshRenderer>().sharedMaterial = material;

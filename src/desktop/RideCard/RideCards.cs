@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tracklayer.Desktop.Rendering;
+using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Input;
+using Tracklayer.Engine.Rendering;
+using Tracklayer.Game.Autoplay;
+using Tracklayer.Game.Flow;
+using Tracklayer.Game.Ride.Art;
+using EngineColor = Tracklayer.Engine.Mathematics.Color;
+
+namespace Tracklayer.Desktop.RideCard;
+
+/// <summary>
+/// The level-complete screen's ride card for a window: its button or the C key (the corkscrew's while riding, free
+/// once the ride is over) saves a picture of the ride into the data folder's screenshots folder and, beside it, the
+/// ride's recording. The card is painted in the frame after the request, between the drawing of the frame and its
+/// swap, and a short notice on the window says where it went or why it did not.
+/// </summary>
+internal sealed class RideCards
+{
+    public const Key CardKey = Key.C;
+
+    /// <summary>How long the notice stays on the window.</summary>
+    public const double NoticeSeconds = 4;
+
+    private static readonly Tracklayer.Engine.Rendering.Material DefaultSky = Tracklayer.Engine.Rendering.Material.Sky(
+        new EngineColor(0.36f, 0.62f, 0.93f), new EngineColor(0.78f, 0.89f, 0.98f), new EngineColor(0.62f, 0.72f, 0.78f));
+
+    private readonly GameEngine engine;
+    private readonly GameWatcher watcher;
+    private readonly string dataFolder;
+    private readonly TextWriter error;
+    private readonly Func<Action<Stream>?> recording;
+    private readonly Func<DateTime> clock;
+    private readonly Action onRequest;
+    private bool requested;
+    private double startedAt = double.NaN;
+    private double completedAt = double.NaN;
+    private (string Title, string Detail)? notice;
+    private long noticeSince;
+
+    /// <param name="recording">What writes the ride's recording into a stream, asked for at each card; null saves the picture alone.</param>
+    /// <param name="clock">The local time a card's name carries.</param>
+    public RideCards(GameEngine engine, GameWatcher watcher, string dataFolder, TextWriter error, Func<Action<Stream>?> recording, Func<DateTime>? clock = null)
+    {
+        this.engine = engine;
+        this.watcher = watcher;
+        this.dataFolder = dataFolder;
+        this.error = error;
+        this.recording = recording;
+        this.clock = clock ?? (static () => DateTime.Now);
+        onRequest = () => requested = true;
+        watcher.GameSceneLoaded += OnGameSceneLoaded;
+    }
+
+    /// <summary>The files of the last card saved; null before the first.</summary>
+    public SavedCard? LastSaved { get; private set; }
+
+    /// <summary>Why the last card asked for was not saved; null when it was.</summary>
+    public string? LastProblem { get; private set; }
+
+    /// <summary>True while the level-complete screen is up: the only time a card can be asked for.</summary>
+    public bool Offered => watcher.End is { } end && end.bg.IsAlive() && end.bg.ActiveInHierarchy;
+
+    /// <summary>Call after each step: notes the card key, pressed while the level-complete screen shows.</summary>
+    public void AfterStep()
+    {
+        if (engine.Input.GetKeyDown(CardKey) && Offered)
+        {
+            requested = true;
+        }
+    }
+
+    /// <summary>
+    /// Call while the frame is being drawn, after the scene: paints and saves a card asked for since the last call, then
+    /// lays the notice over the frame.
+    /// </summary>
+    public void Draw(SceneRenderer renderer, HostFonts fonts, int width, int height)
+    {
+        if (requested)
+        {
+            requested = false;
+            Make(renderer);
+        }
+
+        DrawNotice(fonts, width, height);
+    }
+
+    /// <summary>Paints and saves a card of the ride on screen now; the outcome is in <see cref="LastSaved"/> and <see cref="LastProblem"/>.</summary>
+    public void Make(SceneRenderer renderer)
+    {
+        if (Subject() is not { } subject)
+        {
+            return;
+        }
+
+        try
+        {
+            var rgba = CardPainter.Paint(engine, renderer, subject, message => engine.Log.Warning(message));
+            var png = PngEncoder.Encode(CardPainter.Width, CardPainter.Height, rgba);
+            var baseName = CardFiles.BaseName(subject.Figures.RideNumber, subject.Figures.LevelName, clock());
+            var saved = CardFiles.Save(dataFolder, baseName, png, recording());
+            LastSaved = saved;
+            LastProblem = null;
+            engine.Log.Info($"Ride card saved: '{saved.Picture}'" + (saved.Recording is { } r ? $", its recording '{r}'." : " (no recording to save beside it)."));
+            Notify("Ride card saved", Path.Combine(CardFiles.FolderName, Path.GetFileName(saved.Picture)));
+        }
+        catch (CardNotSavedException e)
+        {
+            LastProblem = e.Message;
+            error.WriteLine("error: " + e.Message);
+            Notify("Ride card not saved", "see the message in the terminal");
+        }
+    }
+
+    private CardSubject? Subject()
+    {
+        if (watcher.Manager is not { } manager || watcher.Coaster is not { } coaster)
+        {
+            return null;
+        }
+
+        var level = manager.Level;
+        var ended = double.IsNaN(completedAt) ? engine.Time.NowAsDouble : completedAt;
+        var figures = new RideFigures(
+            manager.levelIndex,
+            level?.Name ?? "",
+            coaster.lengthTravelled,
+            manager.loopsMade,
+            manager.corkscrewsMade,
+            RideFigures.Average(manager.scoreTrack),
+            coaster.maxScore,
+            double.IsNaN(startedAt) ? 0 : ended - startedAt);
+        var accent = level?.GetComponent<TrainPaint>()?.accent ?? CoasterLook.DefaultAccent;
+        var settings = RenderSettings.Of(engine);
+        var sky = settings.skybox is { Shader: ShaderKind.Sky } skybox ? skybox : DefaultSky;
+        return new CardSubject(figures, [.. coaster.positions], accent, sky.SkyTopColor, sky.SkyHorizonColor, settings.AmbientColors().Ground);
+    }
+
+    private void OnGameSceneLoaded(GameManager manager)
+    {
+        requested = false;
+        startedAt = double.NaN;
+        completedAt = double.NaN;
+        watcher.End?.RideCardBtn.onClick.AddListener(onRequest);
+
+        // The ride's time runs from the first press to the train's stop, as the player saw it.
+        GameEvents.Receive<GameEvents.LevelStart>()?.Subscribe(_ => startedAt = engine.Time.NowAsDouble);
+        GameEvents.Receive<GameEvents.LevelComplete>()?.Subscribe(_ => completedAt = engine.Time.NowAsDouble);
+    }
+
+    private void Notify(string title, string detail)
+    {
+        notice = (title, detail);
+        noticeSince = Stopwatch.GetTimestamp();
+    }
+
+    private void DrawNotice(HostFonts fonts, int width, int height)
+    {
+        if (notice is not { } shown)
+        {
+            return;
+        }
+
+        if (Stopwatch.GetElapsedTime(noticeSince).TotalSeconds > NoticeSeconds)
+        {
+            notice = null;
+            return;
+        }
+
+        var body = HostFonts.BodySize;
+        var small = MathF.Round(body * 0.72f);
+        var titleSize = Raylib.MeasureTextEx(fonts.Body, shown.Title, body, 0f);
+        var detailSize = Raylib.MeasureTextEx(fonts.Body, shown.Detail, small, 0f);
+        var boxWidth = MathF.Min(width - 16f, MathF.Max(titleSize.X, detailSize.X) + 40f);
+        var boxHeight = titleSize.Y + detailSize.Y + 28f;
+        var box = new Rectangle((width - boxWidth) / 2f, MathF.Round(height * 0.035f), boxWidth, boxHeight);
+        Raylib.DrawRectangleRounded(box, 0.4f, 8, LitShader.ToRaylib(Game.Screens.ScreensBuilder.Ink with { a = 0.85f }));
+        var white = new Color(255, 255, 255, 255);
+        Raylib.DrawTextEx(fonts.Body, shown.Title, new Vector2(MathF.Round((width - titleSize.X) / 2f), box.Y + 10f), body, 0f, white);
+        Raylib.DrawTextEx(fonts.Body, shown.Detail, new Vector2(MathF.Round((width - detailSize.X) / 2f), box.Y + 14f + titleSize.Y), small, 0f, new Color(255, 255, 255, 210));
+    }
+}
