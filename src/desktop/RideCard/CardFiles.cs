@@ -30,25 +30,23 @@ internal static class CardFiles
     public static string BaseName(int rideNumber, string levelName, DateTime savedAt) =>
         string.Create(CultureInfo.InvariantCulture, $"ride-{rideNumber:00}-{Slug(levelName)}-{savedAt:yyyyMMdd-HHmmss}");
 
-    /// <summary>The name in lower-case letters and digits with dashes between words; "level" when none is left.</summary>
+    /// <summary>
+    /// The name in lower-case letters and digits (of any script: a file name holds them all) with dashes between words;
+    /// everything else, separators and dots above all, goes. "level" when nothing is left.
+    /// </summary>
     public static string Slug(string name)
     {
         var b = new StringBuilder(Math.Min(name.Length, LongestSlug));
-        foreach (var c in name.Normalize(NormalizationForm.FormD))
+        foreach (var c in name)
         {
             if (b.Length == LongestSlug)
             {
                 break;
             }
 
-            if (char.IsAsciiLetterOrDigit(c))
+            if (char.IsLetterOrDigit(c))
             {
                 b.Append(char.ToLowerInvariant(c));
-            }
-            else if (CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark)
-            {
-                // An accent taken apart from its letter: the letter stays, the accent goes.
-                continue;
             }
             else if (b.Length > 0 && b[^1] != '-')
             {
