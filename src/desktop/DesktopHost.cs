@@ -84,7 +84,7 @@ internal sealed class DesktopHost
         using var audio = HostAudio.Start(engine, options, window: true);
         var session = new GameSession(engine, options, Console.Out);
         var habits = new PlayerHabits(engine, options, error);
-        var cards = new RideCards(engine, session.Watcher, options.DataDir, error, recording: static () => null);
+        using var cards = new RideCards(engine, session.Watcher, options.DataDir, error, recording: static () => null);
         var monkey = options.Monkey ? new MonkeyPlayer(engine, session.Watcher, engine.Random.CurrentSeed) { PausesByItself = false } : null;
         var clock = Stopwatch.StartNew();
         var lastFrameAt = clock.Elapsed;

@@ -18,7 +18,7 @@ namespace Tracklayer.Desktop.RideCard;
 /// ride's recording. The card is painted in the frame after the request, between the drawing of the frame and its
 /// swap, and a short notice on the window says where it went or why it did not.
 /// </summary>
-internal sealed class RideCards
+internal sealed class RideCards : IDisposable
 {
     public const Key CardKey = Key.C;
 
@@ -32,7 +32,8 @@ internal sealed class RideCards
     private readonly GameWatcher watcher;
     private readonly string dataFolder;
     private readonly TextWriter error;
-    private readonly Func<Action<Stream>?> recording;
+    private readonly Func<byte[]?> recording;
+    private readonly List<Task<Outcome>> saving = [];
     private readonly Func<DateTime> clock;
     private readonly Action onRequest;
     private bool requested;
@@ -41,9 +42,9 @@ internal sealed class RideCards
     private (string Title, string Detail)? notice;
     private long noticeSince;
 
-    /// <param name="recording">What writes the ride's recording into a stream, asked for at each card; null saves the picture alone.</param>
+    /// <param name="recording">The ride's recording as a file's bytes, asked for at each card; null saves the picture alone.</param>
     /// <param name="clock">The local time a card's name carries.</param>
-    public RideCards(GameEngine engine, GameWatcher watcher, string dataFolder, TextWriter error, Func<Action<Stream>?> recording, Func<DateTime>? clock = null)
+    public RideCards(GameEngine engine, GameWatcher watcher, string dataFolder, TextWriter error, Func<byte[]?> recording, Func<DateTime>? clock = null)
     {
         this.engine = engine;
         this.watcher = watcher;
@@ -85,10 +86,20 @@ internal sealed class RideCards
             Make(renderer);
         }
 
+        if (saving.Count > 0)
+        {
+            Collect();
+        }
+
         DrawNotice(fonts, width, height);
     }
 
-    /// <summary>Paints and saves a card of the ride on screen now; the outcome is in <see cref="LastSaved"/> and <see cref="LastProblem"/>.</summary>
+    /// <summary>
+    /// Paints a card of the ride on screen now and starts saving it: the picture is drawn here, on the window's
+    /// thread, and packed and written on a worker, so that the level-complete screen only pauses for the drawing. The
+    /// outcome shows in <see cref="LastSaved"/> and <see cref="LastProblem"/> once <see cref="Draw"/> or
+    /// <see cref="Settle"/> has collected it.
+    /// </summary>
     public void Make(SceneRenderer renderer)
     {
         if (Subject() is not { } subject)
@@ -96,22 +107,65 @@ internal sealed class RideCards
             return;
         }
 
+        var rgba = CardPainter.Paint(engine, renderer, subject, message => engine.Log.Warning(message));
+
+        // The recording goes on growing with every frame: what the card carries is the ride as it is now.
+        var ride = recording();
+        var baseName = CardFiles.BaseName(subject.Figures.RideNumber, subject.Figures.LevelName, clock());
+        saving.Add(Task.Run(() => Save(rgba, baseName, ride)));
+    }
+
+    /// <summary>Waits for every card still being saved and collects the outcomes; the host calls it before it exits.</summary>
+    public void Settle()
+    {
+        foreach (var task in saving)
+        {
+            task.Wait();
+        }
+
+        Collect();
+    }
+
+    public void Dispose() => Settle();
+
+    private Outcome Save(byte[] rgba, string baseName, byte[]? ride)
+    {
         try
         {
-            var rgba = CardPainter.Paint(engine, renderer, subject, message => engine.Log.Warning(message));
             var png = PngEncoder.Encode(CardPainter.Width, CardPainter.Height, rgba);
-            var baseName = CardFiles.BaseName(subject.Figures.RideNumber, subject.Figures.LevelName, clock());
-            var saved = CardFiles.Save(dataFolder, baseName, png, recording());
-            LastSaved = saved;
-            LastProblem = null;
-            engine.Log.Info($"Ride card saved: '{saved.Picture}'" + (saved.Recording is { } r ? $", its recording '{r}'." : " (no recording to save beside it)."));
-            Notify("Ride card saved", Path.Combine(CardFiles.FolderName, Path.GetFileName(saved.Picture)));
+            return new Outcome(CardFiles.Save(dataFolder, baseName, png, ride is null ? null : stream => stream.Write(ride)), null);
         }
         catch (CardNotSavedException e)
         {
-            LastProblem = e.Message;
-            error.WriteLine("error: " + e.Message);
-            Notify("Ride card not saved", "see the message in the terminal");
+            return new Outcome(null, e.Message);
+        }
+        catch (Exception e)
+        {
+            // A fault of the worker must not bring the game down when it is collected: the player only loses the card.
+            return new Outcome(null, $"the ride card was not saved: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>Reports the saves that have ended, on the window's thread, in the order they were asked for.</summary>
+    private void Collect()
+    {
+        while (saving.Count > 0 && saving[0].IsCompleted)
+        {
+            var outcome = saving[0].Result;
+            saving.RemoveAt(0);
+            if (outcome.Saved is { } saved)
+            {
+                LastSaved = saved;
+                LastProblem = null;
+                engine.Log.Info($"Ride card saved: '{saved.Picture}'" + (saved.Recording is { } r ? $", its recording '{r}'." : " (no recording to save beside it)."));
+                Notify("Ride card saved", Path.Combine(CardFiles.FolderName, Path.GetFileName(saved.Picture)));
+            }
+            else
+            {
+                LastProblem = outcome.Problem;
+                error.WriteLine("error: " + outcome.Problem);
+                Notify("Ride card not saved", "see the message in the terminal");
+            }
         }
     }
 
@@ -182,4 +236,6 @@ internal sealed class RideCards
         Raylib.DrawTextEx(fonts.Body, shown.Title, new Vector2(MathF.Round((width - titleSize.X) / 2f), box.Y + 10f), body, 0f, white);
         Raylib.DrawTextEx(fonts.Body, shown.Detail, new Vector2(MathF.Round((width - detailSize.X) / 2f), box.Y + 14f + titleSize.Y), small, 0f, new Color(255, 255, 255, 210));
     }
+
+    private readonly record struct Outcome(SavedCard? Saved, string? Problem);
 }

@@ -29,7 +29,7 @@ public class RideCardWindowTests
         using var window = RenderWindow.Open();
         engine.Screen.SetSize(window.Width, window.Height);
         var watcher = new GameWatcher(engine);
-        var cards = new RideCards(engine, watcher, data.Path, TextWriter.Null, recording: static () => null, clock: () => SavedAt);
+        using var cards = new RideCards(engine, watcher, data.Path, TextWriter.Null, recording: static () => null, clock: () => SavedAt);
         RideToTheEnd(engine, watcher, cards);
 
         using var fonts = HostFonts.Load(engine.Log);
@@ -38,6 +38,7 @@ public class RideCardWindowTests
         engine.Input.SetKey(Key.C, true);
         Frame(engine, window, cards, fonts);
         engine.Input.SetKey(Key.C, false);
+        cards.Settle();
         var first = cards.LastSaved;
         var firstBytes = File.ReadAllBytes(first!.Picture);
         var button = watcher.End!.RideCardBtn.GetComponent<LayoutRect>()!.worldCenter;
@@ -45,6 +46,7 @@ public class RideCardWindowTests
         Frame(engine, window, cards, fonts);
         engine.Input.ReleasePointer();
         Frame(engine, window, cards, fonts);
+        cards.Settle();
         var second = cards.LastSaved;
 
         Assert.Null(cards.LastProblem);
