@@ -136,6 +136,6 @@ public sealed class BoxCornerPlayer(GameEngine engine, GameWatcher watcher)
     {
         var rect = widget.SceneObject.GetComponent<LayoutRect>()!;
         var canvas = widget.SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
-        return LayoutRectUtility.WorldToScreenPoint(canvas?.eventCamera, rect.worldCenter);
+        return LayoutRectUtility.WorldToScreenPoint(canvas?.EventCamera, rect.WorldCenter);
     }
 }

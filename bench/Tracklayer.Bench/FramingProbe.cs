@@ -224,7 +224,7 @@ public static class FramingProbe
         {
             if (graphic.SceneObject.ActiveInHierarchy)
             {
-                graphic.layoutRect.GetWorldCorners(corners);
+                graphic.LayoutRect.GetWorldCorners(corners);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hud {graphic.SceneObject.Name.Replace(' ', '_')} {corners[0].X:0},{corners[0].Y:0}..{corners[2].X:0},{corners[2].Y:0}"));
             }
         }
@@ -290,9 +290,9 @@ public static class FramingProbe
     internal static Vector3[] CartPoints(Coaster coaster, Vector3[] into)
     {
         var cart = coaster.coasterCart!;
-        var bounds = cart.SceneObject.GetComponent<MeshFilter>()!.sharedMesh!.Bounds;
-        var lo = bounds.min;
-        var hi = new Vector3(bounds.max.X, MathF.Max(bounds.max.Y, HeadTop), bounds.max.Z);
+        var bounds = cart.SceneObject.GetComponent<MeshFilter>()!.SharedMesh!.Bounds;
+        var lo = bounds.Min;
+        var hi = new Vector3(bounds.Max.X, MathF.Max(bounds.Max.Y, HeadTop), bounds.Max.Z);
         var toWorld = cart.LocalToWorldMatrix;
         for (var i = 0; i < 8; i++)
         {
@@ -330,12 +330,12 @@ public static class FramingProbe
                 break;
             }
 
-            if (!graphic.SceneObject.ActiveInHierarchy || !graphic.Enabled || graphic.drawColor.a <= 0.01f)
+            if (!graphic.SceneObject.ActiveInHierarchy || !graphic.Enabled || graphic.DrawColor.A <= 0.01f)
             {
                 continue;
             }
 
-            graphic.layoutRect.GetWorldCorners(corners);
+            graphic.LayoutRect.GetWorldCorners(corners);
             var rectMin = new Vector2(MathF.Min(corners[0].X, corners[2].X), MathF.Min(corners[0].Y, corners[2].Y));
             var rectMax = new Vector2(MathF.Max(corners[0].X, corners[2].X), MathF.Max(corners[0].Y, corners[2].Y));
 

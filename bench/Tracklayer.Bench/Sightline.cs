@@ -23,7 +23,7 @@ internal static class Sightline
                 continue;
             }
 
-            if (renderer.SceneObject.GetComponent<MeshFilter>()?.sharedMesh is not { } mesh || mesh.TriangleCount == 0)
+            if (renderer.SceneObject.GetComponent<MeshFilter>()?.SharedMesh is not { } mesh || mesh.TriangleCount == 0)
             {
                 continue;
             }
@@ -67,8 +67,8 @@ internal static class Sightline
         {
             var origin = a[axis];
             var dir = d[axis];
-            var min = box.min[axis];
-            var max = box.max[axis];
+            var min = box.Min[axis];
+            var max = box.Max[axis];
             if (MathF.Abs(dir) < 1e-9f)
             {
                 if (origin < min || origin > max)
@@ -123,8 +123,8 @@ internal static class Sightline
             }
 
             // A large triangle can pass through the box with all its edges outside: test the box's diagonals against it.
-            var lo = box.min;
-            var hi = box.max;
+            var lo = box.Min;
+            var hi = box.Max;
             if (SegmentMeetsTriangle(lo, hi, p0, p1, p2) || SegmentMeetsTriangle(new(lo.X, lo.Y, hi.Z), new(hi.X, hi.Y, lo.Z), p0, p1, p2)
                 || SegmentMeetsTriangle(new(lo.X, hi.Y, lo.Z), new(hi.X, lo.Y, hi.Z), p0, p1, p2) || SegmentMeetsTriangle(new(hi.X, lo.Y, lo.Z), new(lo.X, hi.Y, hi.Z), p0, p1, p2))
             {

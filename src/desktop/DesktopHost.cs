@@ -190,7 +190,7 @@ internal sealed class DesktopHost
     {
         if (engine.Screen.TakeResolutionRequest() is { } request)
         {
-            Raylib.SetWindowSize(request.width, request.height);
+            Raylib.SetWindowSize(request.Width, request.Height);
         }
 
         // A rate given on the command line (or later by a setting) outranks the game's own.

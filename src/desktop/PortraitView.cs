@@ -17,14 +17,14 @@ internal sealed class PortraitView : IDisposable
 
     public void Draw(SceneRenderer scene, GameEngine engine, int width, int height)
     {
-        var view = CanvasViewport.Compute(width, height, CanvasViewport.DefaultReferenceResolution).pixelRect;
-        if (view.width >= width)
+        var view = CanvasViewport.Compute(width, height, CanvasViewport.DefaultReferenceResolution).PixelRect;
+        if (view.Width >= width)
         {
             scene.Draw(engine, width, height);
             return;
         }
 
-        var (w, h) = ((int)view.width, (int)view.height);
+        var (w, h) = ((int)view.Width, (int)view.Height);
         if (size != (w, h))
         {
             Release();
@@ -37,7 +37,7 @@ internal sealed class PortraitView : IDisposable
         Raylib.EndTextureMode();
 
         // Render textures hold their picture upside down: a negative source height turns it the right way up.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(view.x, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(view.X, 0, w, h), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
     public void Dispose() => Release();

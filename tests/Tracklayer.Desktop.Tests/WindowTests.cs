@@ -62,7 +62,7 @@ public class WindowTests
 
     private static void AssertNear(Tracklayer.Engine.Mathematics.Color expected, (byte R, byte G, byte B) actual)
     {
-        var (r, g, b) = ((int)(expected.r * 255), (int)(expected.g * 255), (int)(expected.b * 255));
+        var (r, g, b) = ((int)(expected.R * 255), (int)(expected.G * 255), (int)(expected.B * 255));
         Assert.True(Math.Abs(r - actual.R) < 12 && Math.Abs(g - actual.G) < 12 && Math.Abs(b - actual.B) < 12, $"expected about ({r}, {g}, {b}), got {actual}");
     }
 

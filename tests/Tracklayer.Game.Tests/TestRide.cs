@@ -134,9 +134,9 @@ public sealed class TestRide : IDisposable
             area.SceneObject.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0.004f);
             var tracker = area.SceneObject.AddComponent<UITouchTracker>();
             var stickBase = engine.CreateObject("JoyStick", area.Transform).AddComponent<LayoutRect>();
-            stickBase.sizeDelta = new Vector2(200f, 200f);
+            stickBase.SizeDelta = new Vector2(200f, 200f);
             var knob = engine.CreateObject("Knob", stickBase.Transform).AddComponent<LayoutRect>();
-            knob.sizeDelta = new Vector2(80f, 80f);
+            knob.SizeDelta = new Vector2(80f, 80f);
             joystick = stickBase.SceneObject.AddComponent<OnscreenJoyStick>();
             joystick.touchTracker = tracker;
             joystick.knob = knob;

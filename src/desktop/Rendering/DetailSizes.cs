@@ -39,7 +39,7 @@ internal sealed class DetailSizes
     /// <summary>The distance from <paramref name="eye"/> to the nearest point of <paramref name="box"/> (0 inside).</summary>
     public static float Nearest(Bounds box, Vector3 eye)
     {
-        var d = Vector3.Max(Vector3.Abs(eye - box.center) - box.extents, Vector3.Zero);
+        var d = Vector3.Max(Vector3.Abs(eye - box.Center) - box.Extents, Vector3.Zero);
         return d.Length();
     }
 

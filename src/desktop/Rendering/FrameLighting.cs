@@ -33,5 +33,5 @@ internal readonly record struct FrameLighting(
             new Vector3(settings.fogStartDistance, settings.fogEndDistance, settings.fogDensity));
     }
 
-    public static Vector3 Rgb(EngineColor c) => new(c.r, c.g, c.b);
+    public static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 }

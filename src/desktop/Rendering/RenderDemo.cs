@@ -94,9 +94,9 @@ public static class RenderDemo
         var obj = engine.CreateObject(name);
         obj.Transform.SetPositionAndRotation(position, rotation);
         obj.Transform.LocalScale = scale;
-        obj.AddComponent<MeshFilter>().sharedMesh = mesh;
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
         var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.sharedMaterial = material;
+        renderer.SharedMaterial = material;
         return renderer;
     }
 
@@ -134,10 +134,10 @@ public static class RenderDemo
         var mesh = Meshes.Tube(frames, 0.32f, sides: 10, ringWeights: weights, color: new Color(1f, 0.62f, 0.22f));
         var body = engine.CreateObject("Tentacle skin", root.Transform);
         var skin = body.AddComponent<SkinnedMeshRenderer>();
-        skin.sharedMesh = mesh;
-        skin.rootBone = bones[0];
-        skin.bones = bones;
-        skin.sharedMaterial = EngineMaterial.Lit(Color.White, "Tentacle");
+        skin.SharedMesh = mesh;
+        skin.RootBone = bones[0];
+        skin.Bones = bones;
+        skin.SharedMaterial = EngineMaterial.Lit(Color.White, "Tentacle");
         skin.BindToCurrentPose(mesh);
 
         var bender = root.AddComponent<ChainBender>();

@@ -338,7 +338,7 @@ public sealed class SceneRenderer : IDisposable
                 }
 
                 meshes.Touch(mesh, frame);
-                var box = meshRenderer.bounds;
+                var box = meshRenderer.Bounds;
                 if (!frustum.Intersects(box))
                 {
                     stats.Culled++;
@@ -355,12 +355,12 @@ public sealed class SceneRenderer : IDisposable
                 if (meshes.Get(mesh, frame) is { } gpu)
                 {
                     var world = renderer.Transform.LocalToWorldMatrix;
-                    Add(gpu, renderer, world, Vector3.DistanceSquared(box.center, eye), DetailOf(mesh, box, eye, MaxScale(world)));
+                    Add(gpu, renderer, world, Vector3.DistanceSquared(box.Center, eye), DetailOf(mesh, box, eye, MaxScale(world)));
                 }
             }
             else if (renderer is SkinnedMeshRenderer skinned)
             {
-                if (skinned.sharedMesh is null)
+                if (skinned.SharedMesh is null)
                 {
                     continue;
                 }
@@ -371,7 +371,7 @@ public sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                var box = skinned.bounds;
+                var box = skinned.Bounds;
                 if (!frustum.Intersects(box))
                 {
                     stats.Culled++;
@@ -390,7 +390,7 @@ public sealed class SceneRenderer : IDisposable
                     stats.Skinned++;
 
                     // Skinned positions are already in world space. A moving skin is near the train: drawn whole.
-                    Add(gpu, renderer, Matrix4x4.Identity, Vector3.DistanceSquared(box.center, eye), default);
+                    Add(gpu, renderer, Matrix4x4.Identity, Vector3.DistanceSquared(box.Center, eye), default);
                 }
             }
         }
@@ -419,7 +419,7 @@ public sealed class SceneRenderer : IDisposable
 
             stats.MergedDraws++;
             stats.MergedSkins += batch.Count;
-            var distanceSquared = Vector3.DistanceSquared(box.center, eye);
+            var distanceSquared = Vector3.DistanceSquared(box.Center, eye);
             var pieces = DetailOf(batch.SourceMesh, box, eye, 1f);
             for (var s = 0; s < batch.SubMeshCount; s++)
             {
@@ -660,7 +660,7 @@ public sealed class SceneRenderer : IDisposable
             return float.MaxValue;
         }
 
-        var size = 2f * MathF.Max(box.extents.X, MathF.Max(box.extents.Y, box.extents.Z));
+        var size = 2f * MathF.Max(box.Extents.X, MathF.Max(box.Extents.Y, box.Extents.Z));
         return size * DetailSizes.PixelsPerUnit(DetailSizes.Nearest(box, eye), viewTanHalf, viewHeight);
     }
 

@@ -16,7 +16,7 @@ internal sealed class SkinCache : IDisposable
 
     public GpuMesh? Get(SkinnedMeshRenderer renderer, int frame)
     {
-        var mesh = renderer.sharedMesh;
+        var mesh = renderer.SharedMesh;
         if (mesh is null || mesh.VertexCount == 0 || mesh.Triangles.Length == 0)
         {
             return null;
@@ -101,7 +101,7 @@ internal sealed class SkinCache : IDisposable
         }
 
         entry.LastUsedFrame = frame;
-        var moved = !ReferenceEquals(entry.Mesh, renderer.sharedMesh) || entry.Version != entry.Mesh.Version;
+        var moved = !ReferenceEquals(entry.Mesh, renderer.SharedMesh) || entry.Version != entry.Mesh.Version;
         if (!moved && entry.SkinnedFrame != frame)
         {
             moved = entry.PoseChanged(renderer);
@@ -159,7 +159,7 @@ internal sealed class SkinCache : IDisposable
         /// <summary>Records the renderer's current pose; true when it differs from the one recorded before.</summary>
         public bool PoseChanged(SkinnedMeshRenderer renderer)
         {
-            var bones = renderer.bones;
+            var bones = renderer.Bones;
             var changed = !ReferenceEquals(bones, poseBones) || pose.Length != bones.Length + 1;
             if (changed)
             {

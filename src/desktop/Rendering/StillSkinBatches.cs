@@ -59,7 +59,7 @@ internal sealed class StillSkinBatches : IDisposable
     /// <summary>Whether <paramref name="renderer"/> can join a batch: a mesh with normals, opaque materials throughout.</summary>
     public bool CanTake(SkinnedMeshRenderer renderer)
     {
-        if (renderer.sharedMesh is not { } mesh || LayoutOf(mesh) is null || renderer.MaterialCount < mesh.SubMeshCount)
+        if (renderer.SharedMesh is not { } mesh || LayoutOf(mesh) is null || renderer.MaterialCount < mesh.SubMeshCount)
         {
             return false;
         }
@@ -78,7 +78,7 @@ internal sealed class StillSkinBatches : IDisposable
     /// <summary>Adds a still renderer (one <see cref="CanTake"/> accepted) with its world-space shape and draw order.</summary>
     public void Add(SkinnedMeshRenderer renderer, Vector3[] positions, Vector3[] normals, int[] order, Bounds bounds)
     {
-        var layout = LayoutOf(renderer.sharedMesh!)!;
+        var layout = LayoutOf(renderer.SharedMesh!)!;
         Batch? batch = null;
         for (var i = batches.Count - 1; i >= 0 && batch is null; i--)
         {

@@ -45,7 +45,7 @@ public static class UiDemo
         fillImage.type = ImageType.Filled;
         fillImage.fillMethod = FillMethod.Horizontal;
         fillImage.fillOrigin = (int)OriginHorizontal.Left;
-        fillImage.fillAmount = 0.5f;
+        fillImage.FillAmount = 0.5f;
 
         var dial = Element(engine, root, "RadialBack", new(0.5f, 0.5f), new(0, 330), new(360, 360));
         Picture(dial, disc, RadialTrack);
@@ -56,20 +56,20 @@ public static class UiDemo
         sweepImage.fillMethod = FillMethod.Radial360;
         sweepImage.fillOrigin = (int)Origin360.Top;
         sweepImage.fillClockwise = true;
-        sweepImage.fillAmount = 0.25f;
+        sweepImage.FillAmount = 0.25f;
         Label(engine, root, "RadialLabel", "Cool-down 25 %", new(0.5f, 0.5f), new(0, 100), new(800, 70), 44);
 
         var buttonRect = Element(engine, root, "Button", new(0.5f, 0.5f), new(0, -90), new(560, 150));
         Picture(buttonRect, buttonPill, ButtonColor);
         var button = buttonRect.SceneObject.AddComponent<Button>();
         var caption = Label(engine, buttonRect.Transform, "Caption", "Press me", default, default, default, 58, bold: true);
-        caption.layoutRect.Stretch();
+        caption.LayoutRect.Stretch();
         caption.alignment = TextAnchor.MiddleCenter;
         caption.raycastTarget = false;
 
         var counter = Label(engine, root, "Clicks", "Clicks: 0", new(0.5f, 0.5f), new(0, -230), new(800, 70), 48);
         var clicks = 0;
-        button.onClick.AddListener(() => counter.text = string.Create(CultureInfo.InvariantCulture, $"Clicks: {++clicks}"));
+        button.OnClick.AddListener(() => counter.text = string.Create(CultureInfo.InvariantCulture, $"Clicks: {++clicks}"));
 
         var help = Label(
             engine,
@@ -98,8 +98,8 @@ public static class UiDemo
     {
         var rect = engine.CreateObject(name, parent).AddComponent<LayoutRect>();
         rect.SetAnchors(anchor, anchor);
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
         return rect;
     }
 
@@ -127,30 +127,30 @@ public static class UiDemo
     {
         public LayoutRect? knob;
 
-        public void OnPointerDown(PointerEventData eventData) => Follow(eventData.position);
+        public void OnPointerDown(PointerEventData eventData) => Follow(eventData.Position);
 
-        public void OnDrag(PointerEventData eventData) => Follow(eventData.position);
+        public void OnDrag(PointerEventData eventData) => Follow(eventData.Position);
 
         public void OnPointerUp(PointerEventData eventData)
         {
             if (knob is not null)
             {
-                knob.anchoredPosition = Vector2.Zero;
+                knob.AnchoredPosition = Vector2.Zero;
             }
         }
 
         private void Follow(Vector2 screenPoint)
         {
             var rect = GetComponent<LayoutRect>();
-            var camera = GetComponentInParent<Canvas>()?.eventCamera;
+            var camera = GetComponentInParent<Canvas>()?.EventCamera;
             if (knob is null || rect is null || !LayoutRectUtility.ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local))
             {
                 return;
             }
 
-            var offset = local - rect.rect.center;
-            var radius = rect.rect.width * 0.5f;
-            knob.anchoredPosition = offset.Length() > radius ? Vector2.Normalize(offset) * radius : offset;
+            var offset = local - rect.Rect.Center;
+            var radius = rect.Rect.Width * 0.5f;
+            knob.AnchoredPosition = offset.Length() > radius ? Vector2.Normalize(offset) * radius : offset;
         }
     }
 }

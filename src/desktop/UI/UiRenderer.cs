@@ -86,13 +86,13 @@ public sealed class UiRenderer : IDisposable
 
         if (DrawLetterbox && canvases.Count > 0)
         {
-            DrawBars(canvases[0].viewport.pixelRect, engine.Screen.Width);
+            DrawBars(canvases[0].Viewport.PixelRect, engine.Screen.Width);
         }
 
         for (var c = 0; c < canvases.Count; c++)
         {
             var canvas = canvases[c];
-            var camera = canvas.eventCamera;
+            var camera = canvas.EventCamera;
             canvas.CollectGraphics(graphics);
             for (var g = 0; g < graphics.Count; g++)
             {
@@ -146,7 +146,7 @@ public sealed class UiRenderer : IDisposable
         {
             foreach (var image in all[c].SceneObject.GetComponentsInChildren<EngineImage>(includeInactive: true))
             {
-                if (image.mainTexture is { } picture)
+                if (image.MainTexture is { } picture)
                 {
                     textures.Pin(picture, TextureWrap.Clamp);
                 }
@@ -156,8 +156,8 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawBars(Engine.Mathematics.Rect viewport, int screenWidth)
     {
-        var left = (int)viewport.x;
-        var right = (int)(viewport.x + viewport.width);
+        var left = (int)viewport.X;
+        var right = (int)(viewport.X + viewport.Width);
         if (left > 0)
         {
             Raylib.DrawRectangle(0, 0, left, windowHeight, LetterboxColor);
@@ -171,7 +171,7 @@ public sealed class UiRenderer : IDisposable
 
     private void DrawImage(EngineImage image, Camera? camera)
     {
-        var color = ToRaylib(image.drawColor);
+        var color = ToRaylib(image.DrawColor);
         if (color.A == 0)
         {
             return;
@@ -191,7 +191,7 @@ public sealed class UiRenderer : IDisposable
 
         // Quads, as raylib's own shapes and text use: a change of primitive would reset the batch's texture. Each
         // triangle of the fan is a quad with its last corner doubled.
-        var texture = image.mainTexture is { } picture ? textures.Get(picture, TextureWrap.Clamp).Id : Rlgl.GetTextureIdDefault();
+        var texture = image.MainTexture is { } picture ? textures.Get(picture, TextureWrap.Clamp).Id : Rlgl.GetTextureIdDefault();
         Rlgl.CheckRenderBatchLimit(4 * (n - 2));
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -217,16 +217,16 @@ public sealed class UiRenderer : IDisposable
 
     private unsafe void DrawText(Text text, Camera? camera)
     {
-        var color = ToRaylib(text.drawColor);
+        var color = ToRaylib(text.DrawColor);
         if (color.A == 0 || string.IsNullOrEmpty(text.text) || text.fontSize <= 0)
         {
             return;
         }
 
-        var rect = text.layoutRect.rect;
+        var rect = text.LayoutRect.Rect;
         var toWorld = text.Transform.LocalToWorldMatrix;
-        var origin = ToWindow(Vector3.Transform(new Vector3(rect.xMin, rect.yMax, 0f), toWorld), camera);
-        var along = ToWindow(Vector3.Transform(new Vector3(rect.xMin + 1f, rect.yMax, 0f), toWorld), camera) - origin;
+        var origin = ToWindow(Vector3.Transform(new Vector3(rect.XMin, rect.YMax, 0f), toWorld), camera);
+        var along = ToWindow(Vector3.Transform(new Vector3(rect.XMin + 1f, rect.YMax, 0f), toWorld), camera) - origin;
         var pixelsPerUnit = along.Length();
         if (pixelsPerUnit <= 1e-6f)
         {
@@ -240,14 +240,14 @@ public sealed class UiRenderer : IDisposable
         var rotation = MathF.Atan2(right.Y, right.X) * (180f / MathF.PI);
 
         var size = text.fontSize * pixelsPerUnit;
-        var width = rect.width * pixelsPerUnit;
-        var height = rect.height * pixelsPerUnit;
+        var width = rect.Width * pixelsPerUnit;
+        var height = rect.Height * pixelsPerUnit;
         var (font, bake) = fonts.Get(text.bold, size);
         var layout = layouts.GetValue(text, static _ => new TextLayout());
         layout.Update(text.text, size, text.wrap ? width : 0f, font, bake);
 
         var outline = text.GetComponent<Outline>();
-        var rim = outline is null ? default : ToRaylib(outline.effectColor * new EngineColor(1f, 1f, 1f, text.drawColor.a));
+        var rim = outline is null ? default : ToRaylib(outline.effectColor * new EngineColor(1f, 1f, 1f, text.DrawColor.A));
         var rimPixels = outline is null || rim.A == 0 ? 0f : MathF.Max(MinOutlinePixels, outline.effectDistance * pixelsPerUnit);
 
         var lines = layout.Lines;
@@ -306,7 +306,7 @@ public sealed class UiRenderer : IDisposable
         return directions;
     }
 
-    private static RaylibColor ToRaylib(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+    private static RaylibColor ToRaylib(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

@@ -58,7 +58,7 @@ public sealed class AnimationCurve
     public int AddKey(Keyframe key)
     {
         var at = keys.Length;
-        while (at > 0 && keys[at - 1].time > key.time)
+        while (at > 0 && keys[at - 1].Time > key.Time)
         {
             at--;
         }
@@ -81,16 +81,16 @@ public sealed class AnimationCurve
             return 0f;
         }
 
-        if (!(time > k[0].time))
+        if (!(time > k[0].Time))
         {
             // Also where time is NaN: the first value, as before the curve.
-            return k[0].value;
+            return k[0].Value;
         }
 
         var last = k.Length - 1;
-        if (time >= k[last].time)
+        if (time >= k[last].Time)
         {
-            return k[last].value;
+            return k[last].Value;
         }
 
         // The last key at or before the time; k[0].time < time < k[last].time here.
@@ -99,7 +99,7 @@ public sealed class AnimationCurve
         while (hi - lo > 1)
         {
             var mid = (lo + hi) >> 1;
-            if (k[mid].time <= time)
+            if (k[mid].Time <= time)
             {
                 lo = mid;
             }
@@ -111,20 +111,20 @@ public sealed class AnimationCurve
 
         var a = k[lo];
         var b = k[hi];
-        var dt = b.time - a.time;
-        if (float.IsInfinity(a.outTangent) || float.IsInfinity(b.inTangent))
+        var dt = b.Time - a.Time;
+        if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent))
         {
-            return a.value;
+            return a.Value;
         }
 
-        var s = (time - a.time) / dt;
+        var s = (time - a.Time) / dt;
         var s2 = s * s;
         var s3 = s2 * s;
         var h00 = (2f * s3) - (3f * s2) + 1f;
         var h10 = s3 - (2f * s2) + s;
         var h01 = (-2f * s3) + (3f * s2);
         var h11 = s3 - s2;
-        return (h00 * a.value) + (h10 * dt * a.outTangent) + (h01 * b.value) + (h11 * dt * b.inTangent);
+        return (h00 * a.Value) + (h10 * dt * a.OutTangent) + (h01 * b.Value) + (h11 * dt * b.InTangent);
     }
 
     private static Keyframe[] Sorted(Keyframe[] source)
@@ -136,7 +136,7 @@ public sealed class AnimationCurve
         {
             var key = copy[i];
             var j = i - 1;
-            while (j >= 0 && copy[j].time > key.time)
+            while (j >= 0 && copy[j].Time > key.Time)
             {
                 copy[j + 1] = copy[j];
                 j--;

@@ -3,4 +3,4 @@ using System.Numerics;
 namespace Tracklayer.Engine.Input;
 
 /// <summary>One finger on the screen; positions in pixels from the lower-left corner.</summary>
-public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);

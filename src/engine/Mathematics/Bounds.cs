@@ -3,28 +3,28 @@ using System.Numerics;
 namespace Tracklayer.Engine.Mathematics;
 
 /// <summary>An axis-aligned box given by its centre and half-size.</summary>
-public record struct Bounds(Vector3 center, Vector3 extents)
+public record struct Bounds(Vector3 Center, Vector3 Extents)
 {
-    public readonly Vector3 size => extents * 2f;
+    public readonly Vector3 Size => Extents * 2f;
 
-    public readonly Vector3 min => center - extents;
+    public readonly Vector3 Min => Center - Extents;
 
-    public readonly Vector3 max => center + extents;
+    public readonly Vector3 Max => Center + Extents;
 
     public static Bounds FromMinMax(Vector3 min, Vector3 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
 
-    public void Encapsulate(Vector3 point) => this = FromMinMax(Vector3.Min(min, point), Vector3.Max(max, point));
+    public void Encapsulate(Vector3 point) => this = FromMinMax(Vector3.Min(Min, point), Vector3.Max(Max, point));
 
     public void Encapsulate(Bounds other)
     {
-        var lo = Vector3.Min(min, other.min);
-        var hi = Vector3.Max(max, other.max);
+        var lo = Vector3.Min(Min, other.Min);
+        var hi = Vector3.Max(Max, other.Max);
         this = FromMinMax(lo, hi);
     }
 
     public readonly bool Contains(Vector3 point) =>
-        point.X >= min.X && point.X <= max.X && point.Y >= min.Y && point.Y <= max.Y && point.Z >= min.Z && point.Z <= max.Z;
+        point.X >= Min.X && point.X <= Max.X && point.Y >= Min.Y && point.Y <= Max.Y && point.Z >= Min.Z && point.Z <= Max.Z;
 
     public readonly bool Intersects(Bounds other) =>
-        min.X <= other.max.X && max.X >= other.min.X && min.Y <= other.max.Y && max.Y >= other.min.Y && min.Z <= other.max.Z && max.Z >= other.min.Z;
+        Min.X <= other.Max.X && Max.X >= other.Min.X && Min.Y <= other.Max.Y && Max.Y >= other.Min.Y && Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
 }

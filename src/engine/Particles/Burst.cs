@@ -1,4 +1,4 @@
 namespace Tracklayer.Engine.Particles;
 
-/// <summary>Emits <paramref name="count"/> particles at once when the cycle's clock passes <paramref name="time"/>.</summary>
-public readonly record struct Burst(float time, int count);
+/// <summary>Emits <paramref name="Count"/> particles at once when the cycle's clock passes <paramref name="Time"/>.</summary>
+public readonly record struct Burst(float Time, int Count);

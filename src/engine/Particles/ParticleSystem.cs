@@ -235,10 +235,10 @@ public sealed class ParticleSystem : Component
                 for (var b = 0; b < bursts.Length; b++)
                 {
                     var burst = bursts[b];
-                    if (burst.time >= from && burst.time < to)
+                    if (burst.Time >= from && burst.Time < to)
                     {
-                        var age = left + (to - burst.time);
-                        for (var k = 0; k < burst.count; k++)
+                        var age = left + (to - burst.Time);
+                        for (var k = 0; k < burst.Count; k++)
                         {
                             Spawn(age, gravity);
                         }
@@ -334,10 +334,10 @@ public sealed class ParticleSystem : Component
         {
             var c = p.startColor;
             p.color = new Color(
-                c.r * (tintStart.r + ((tintEnd.r - tintStart.r) * k)),
-                c.g * (tintStart.g + ((tintEnd.g - tintStart.g) * k)),
-                c.b * (tintStart.b + ((tintEnd.b - tintStart.b) * k)),
-                c.a * (tintStart.a + ((tintEnd.a - tintStart.a) * k)));
+                c.R * (tintStart.R + ((tintEnd.R - tintStart.R) * k)),
+                c.G * (tintStart.G + ((tintEnd.G - tintStart.G) * k)),
+                c.B * (tintStart.B + ((tintEnd.B - tintStart.B) * k)),
+                c.A * (tintStart.A + ((tintEnd.A - tintStart.A) * k)));
         }
         else
         {

@@ -4,7 +4,7 @@ namespace Tracklayer.Engine.Rendering;
 /// Up to four bones that move one vertex, by index into the renderer's bone list, with their weights. Weights that do
 /// not add up to 1 are scaled when skinning; all-zero weights leave the vertex with the renderer's own transform.
 /// </summary>
-public record struct BoneWeight(int boneIndex0, float weight0, int boneIndex1 = 0, float weight1 = 0f, int boneIndex2 = 0, float weight2 = 0f, int boneIndex3 = 0, float weight3 = 0f)
+public record struct BoneWeight(int BoneIndex0, float Weight0, int BoneIndex1 = 0, float Weight1 = 0f, int BoneIndex2 = 0, float Weight2 = 0f, int BoneIndex3 = 0, float Weight3 = 0f)
 {
     /// <summary>Bound to one bone only.</summary>
     public static BoneWeight OneBone(int bone) => new(bone, 1f);
@@ -16,5 +16,5 @@ public record struct BoneWeight(int boneIndex0, float weight0, int boneIndex1 = 
         return new BoneWeight(from, 1f - t, to, t);
     }
 
-    public readonly float TotalWeight => weight0 + weight1 + weight2 + weight3;
+    public readonly float TotalWeight => Weight0 + Weight1 + Weight2 + Weight3;
 }

@@ -78,8 +78,8 @@ public readonly struct Frustum
     private static bool Inside(Plane plane, Bounds box)
     {
         var n = plane.Normal;
-        var e = box.extents;
+        var e = box.Extents;
         var reach = (MathF.Abs(n.X) * e.X) + (MathF.Abs(n.Y) * e.Y) + (MathF.Abs(n.Z) * e.Z);
-        return Vector3.Dot(n, box.center) + plane.D + reach >= 0f;
+        return Vector3.Dot(n, box.Center) + plane.D + reach >= 0f;
     }
 }

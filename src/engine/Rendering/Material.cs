@@ -6,7 +6,7 @@ namespace Tracklayer.Engine.Rendering;
 /// <summary>
 /// How a surface looks: a colour (times the vertex colours, times the texture), how it is shaded, and for skies their
 /// gradient. Materials are plain data that renderers read every frame, so a change shows at once; renderers share a
-/// material unless given their own copy (see <see cref="Renderer.material"/>).
+/// material unless given their own copy (see <see cref="Renderer.Material"/>).
 /// </summary>
 public sealed class Material
 {
@@ -58,7 +58,7 @@ public sealed class Material
     public bool Transparent { get; set; }
 
     /// <summary>Drawn after the solid surfaces, blended with what lies behind.</summary>
-    public bool IsTransparent => Transparent || Color.a < 0.999f;
+    public bool IsTransparent => Transparent || Color.A < 0.999f;
 
     public Color SkyTopColor { get; set; } = new(0.36f, 0.62f, 0.93f);
 

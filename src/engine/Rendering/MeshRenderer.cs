@@ -9,10 +9,10 @@ public sealed class MeshRenderer : Renderer
     private MeshFilter? filter;
 
     /// <summary>The mesh this renderer draws: the shared mesh of the filter on its object, if any.</summary>
-    public Mesh? DrawnMesh => Filter?.sharedMesh;
+    public Mesh? DrawnMesh => Filter?.SharedMesh;
 
     /// <summary>The mesh's box moved to where the object is; a point at the object's position without a mesh.</summary>
-    public override Bounds bounds =>
+    public override Bounds Bounds =>
         DrawnMesh is { } mesh ? RenderBounds.Transform(mesh.Bounds, Transform.LocalToWorldMatrix) : new Bounds(Transform.Position, default);
 
     private MeshFilter? Filter

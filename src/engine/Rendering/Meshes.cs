@@ -109,7 +109,7 @@ public static class Meshes
         for (var k = 0; k + 1 < frames.Length; k++)
         {
             Ring(frames[k + 1], radius, ring1);
-            var axis = (frames[k].position + frames[k + 1].position) * 0.5f;
+            var axis = (frames[k].Position + frames[k + 1].Position) * 0.5f;
             BoneWeight? w0 = weighted ? ringWeights[k] : null;
             BoneWeight? w1 = weighted ? ringWeights[k + 1] : null;
             for (var i = 0; i < sides; i++)
@@ -148,12 +148,12 @@ public static class Meshes
             {
                 var f0 = frames[k];
                 var f1 = frames[k + 1];
-                var r0 = Vector3.Transform(Vector3.UnitX, f0.rotation) * half;
-                var r1 = Vector3.Transform(Vector3.UnitX, f1.rotation) * half;
-                var up = Vector3.Transform(Vector3.UnitY, f0.rotation) + Vector3.Transform(Vector3.UnitY, f1.rotation);
+                var r0 = Vector3.Transform(Vector3.UnitX, f0.Rotation) * half;
+                var r1 = Vector3.Transform(Vector3.UnitX, f1.Rotation) * half;
+                var up = Vector3.Transform(Vector3.UnitY, f0.Rotation) + Vector3.Transform(Vector3.UnitY, f1.Rotation);
                 BoneWeight? w0 = ringWeights.Length > 0 ? ringWeights[k] : null;
                 BoneWeight? w1 = ringWeights.Length > 0 ? ringWeights[k + 1] : null;
-                b.AddQuad(f0.position - r0, f0.position + r0, f1.position + r1, f1.position - r1, side == 0 ? up : -up, w0, w1);
+                b.AddQuad(f0.Position - r0, f0.Position + r0, f1.Position + r1, f1.Position - r1, side == 0 ? up : -up, w0, w1);
             }
         }
 
@@ -267,7 +267,7 @@ public static class Meshes
         for (var i = 0; i < into.Length; i++)
         {
             var a = MathF.Tau * i / into.Length;
-            into[i] = frame.position + Vector3.Transform(new Vector3(MathF.Sin(a) * radius, MathF.Cos(a) * radius, 0f), frame.rotation);
+            into[i] = frame.Position + Vector3.Transform(new Vector3(MathF.Sin(a) * radius, MathF.Cos(a) * radius, 0f), frame.Rotation);
         }
     }
 
@@ -275,10 +275,10 @@ public static class Meshes
     {
         var keep = b.Weight;
         b.Weight = weight ?? keep;
-        var outward = Vector3.Transform(Vector3.UnitZ, frame.rotation) * direction;
+        var outward = Vector3.Transform(Vector3.UnitZ, frame.Rotation) * direction;
         for (var i = 0; i < ring.Length; i++)
         {
-            b.AddTriangle(frame.position, ring[i], ring[(i + 1) % ring.Length], outward);
+            b.AddTriangle(frame.Position, ring[i], ring[(i + 1) % ring.Length], outward);
         }
 
         b.Weight = keep;

@@ -8,8 +8,8 @@ internal static class RenderBounds
     /// <summary>The world box around a local box moved by <paramref name="m"/> (row-vector convention).</summary>
     public static Bounds Transform(Bounds local, Matrix4x4 m)
     {
-        var center = Vector3.Transform(local.center, m);
-        var e = local.extents;
+        var center = Vector3.Transform(local.Center, m);
+        var e = local.Extents;
         var extents = new Vector3(
             (MathF.Abs(m.M11) * e.X) + (MathF.Abs(m.M21) * e.Y) + (MathF.Abs(m.M31) * e.Z),
             (MathF.Abs(m.M12) * e.X) + (MathF.Abs(m.M22) * e.Y) + (MathF.Abs(m.M32) * e.Z),

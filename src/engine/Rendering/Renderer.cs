@@ -4,8 +4,8 @@ using Tracklayer.Engine.Mathematics;
 namespace Tracklayer.Engine.Rendering;
 
 /// <summary>
-/// Something drawn with materials: one per sub-mesh. <see cref="sharedMaterial"/> is the material as given, possibly
-/// shared with other renderers; <see cref="material"/> is this renderer's own copy, made the first time it is read
+/// Something drawn with materials: one per sub-mesh. <see cref="SharedMaterial"/> is the material as given, possibly
+/// shared with other renderers; <see cref="Material"/> is this renderer's own copy, made the first time it is read
 /// or written, so changing it changes this renderer only.
 /// </summary>
 public abstract class Renderer : Component
@@ -17,7 +17,7 @@ public abstract class Renderer : Component
     private int slot = -1;
 
     /// <summary>The first material, as given (no copy).</summary>
-    public Material? sharedMaterial
+    public Material? SharedMaterial
     {
         get => slots.Length > 0 ? slots[0] : null;
         set
@@ -36,20 +36,20 @@ public abstract class Renderer : Component
     /// This renderer's own copy of the first material: reading copies the shared material the first time (a plain
     /// lit white material if there is none); writing stores a copy of the given material.
     /// </summary>
-    public Material material
+    public Material Material
     {
         get => OwnCopy(0);
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            sharedMaterial = value;
+            SharedMaterial = value;
             ownCopies[0] = null;
             _ = OwnCopy(0);
         }
     }
 
     /// <summary>All materials as given, one per sub-mesh. The array is a copy; assign it back to change them.</summary>
-    public Material?[] sharedMaterials
+    public Material?[] SharedMaterials
     {
         get => (Material?[])slots.Clone();
         set
@@ -60,8 +60,8 @@ public abstract class Renderer : Component
         }
     }
 
-    /// <summary>This renderer's own copies of all its materials (made on first use, like <see cref="material"/>).</summary>
-    public Material[] materials
+    /// <summary>This renderer's own copies of all its materials (made on first use, like <see cref="Material"/>).</summary>
+    public Material[] Materials
     {
         get
         {
@@ -90,7 +90,7 @@ public abstract class Renderer : Component
     public int MaterialCount => slots.Length;
 
     /// <summary>The world-space box around what this renderer draws.</summary>
-    public abstract Bounds bounds { get; }
+    public abstract Bounds Bounds { get; }
 
     /// <summary>Every live renderer of the engine, in no particular order.</summary>
     public static IReadOnlyList<Renderer> AllOf(GameEngine engine) => engine.FindService<SceneRenderables>()?.Renderers ?? NoRenderers;

@@ -6,7 +6,7 @@ namespace Tracklayer.Engine.Rendering;
 
 /// <summary>
 /// Draws a mesh whose vertices follow bones: each vertex is moved by up to four bones of the ordered
-/// <see cref="bones"/> list (by position in the list) through the mesh's bind poses, and the weighted results are
+/// <see cref="Bones"/> list (by position in the list) through the mesh's bind poses, and the weighted results are
 /// blended (linear blend skinning). A vertex whose bones are missing, or that has no weights, moves with this
 /// renderer's own transform instead.
 /// </summary>
@@ -15,23 +15,23 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Matrix4x4[] skinMatrices = [];
     private bool[] boneMissing = [];
 
-    public Mesh? sharedMesh { get; set; }
+    public Mesh? SharedMesh { get; set; }
 
     /// <summary>The top of the skeleton the bones belong to (used to find the skeleton by name when rebinding).</summary>
-    public Transform? rootBone { get; set; }
+    public Transform? RootBone { get; set; }
 
     /// <summary>The bones in the order the mesh's bone weights count them.</summary>
-    public Transform?[] bones { get; set; } = [];
+    public Transform?[] Bones { get; set; } = [];
 
     /// <summary>
     /// A world box that holds the skinned mesh: the mesh's box as each bone would carry it rigidly, all together. A
     /// blend of bones puts a vertex between those places, so it stays inside.
     /// </summary>
-    public override Bounds bounds
+    public override Bounds Bounds
     {
         get
         {
-            var mesh = sharedMesh;
+            var mesh = SharedMesh;
             if (mesh is null)
             {
                 return new Bounds(Transform.Position, default);
@@ -64,12 +64,12 @@ public sealed class SkinnedMeshRenderer : Renderer
 
     /// <summary>
     /// Writes the world-space position (and, if <paramref name="normals"/> is not empty, the unit normal) of every
-    /// vertex of <see cref="sharedMesh"/> as the bones stand now. Both spans need room for the mesh's vertex count.
+    /// vertex of <see cref="SharedMesh"/> as the bones stand now. Both spans need room for the mesh's vertex count.
     /// Allocates nothing once the bone count has been seen.
     /// </summary>
     public void SkinInto(Span<Vector3> positions, Span<Vector3> normals)
     {
-        var mesh = sharedMesh;
+        var mesh = SharedMesh;
         if (mesh is null)
         {
             return;
@@ -111,10 +111,10 @@ public sealed class SkinnedMeshRenderer : Renderer
             var scale = 1f / w.TotalWeight;
             var sumP = Vector3.Zero;
             var sumN = Vector3.Zero;
-            Accumulate(w.boneIndex0, w.weight0 * scale, p, normal, wantNormals, count, own, ref sumP, ref sumN);
-            Accumulate(w.boneIndex1, w.weight1 * scale, p, normal, wantNormals, count, own, ref sumP, ref sumN);
-            Accumulate(w.boneIndex2, w.weight2 * scale, p, normal, wantNormals, count, own, ref sumP, ref sumN);
-            Accumulate(w.boneIndex3, w.weight3 * scale, p, normal, wantNormals, count, own, ref sumP, ref sumN);
+            Accumulate(w.BoneIndex0, w.Weight0 * scale, p, normal, wantNormals, count, own, ref sumP, ref sumN);
+            Accumulate(w.BoneIndex1, w.Weight1 * scale, p, normal, wantNormals, count, own, ref sumP, ref sumN);
+            Accumulate(w.BoneIndex2, w.Weight2 * scale, p, normal, wantNormals, count, own, ref sumP, ref sumN);
+            Accumulate(w.BoneIndex3, w.Weight3 * scale, p, normal, wantNormals, count, own, ref sumP, ref sumN);
             positions[v] = sumP;
             if (wantNormals)
             {
@@ -130,10 +130,10 @@ public sealed class SkinnedMeshRenderer : Renderer
     public void BindToCurrentPose(Mesh mesh)
     {
         var root = Transform.LocalToWorldMatrix;
-        var poses = new Matrix4x4[bones.Length];
+        var poses = new Matrix4x4[Bones.Length];
         for (var i = 0; i < poses.Length; i++)
         {
-            var bone = bones[i];
+            var bone = Bones[i];
             if (bone is null || !Matrix4x4.Invert(bone.LocalToWorldMatrix, out var toBone))
             {
                 poses[i] = Matrix4x4.Identity;
@@ -164,7 +164,7 @@ public sealed class SkinnedMeshRenderer : Renderer
     /// <summary>Bone matrix i = bind pose i x bone i's local-to-world: mesh space straight to the bone's world place.</summary>
     private int PrepareMatrices(Mesh mesh)
     {
-        var list = bones;
+        var list = Bones;
         var poses = mesh.BindPoses;
         var count = list.Length;
         if (skinMatrices.Length < count)

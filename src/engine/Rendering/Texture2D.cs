@@ -41,10 +41,10 @@ public sealed class Texture2D
     public void SetPixel(int x, int y, Mathematics.Color color)
     {
         var i = ((y * Width) + x) * 4;
-        Pixels[i] = ToByte(color.r);
-        Pixels[i + 1] = ToByte(color.g);
-        Pixels[i + 2] = ToByte(color.b);
-        Pixels[i + 3] = ToByte(color.a);
+        Pixels[i] = ToByte(color.R);
+        Pixels[i + 1] = ToByte(color.G);
+        Pixels[i + 2] = ToByte(color.B);
+        Pixels[i + 3] = ToByte(color.A);
         Version++;
     }
 

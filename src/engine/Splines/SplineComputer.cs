@@ -107,14 +107,14 @@ public sealed class SplineComputer : Component
         if (segments.Length == 0)
         {
             var only = points.Length == 1 ? points[0] : new SplinePoint(Vector3.Zero);
-            return new SplineSample(only.position, Vector3.UnitZ, UpOrWorld(only.normal), percent, only.size);
+            return new SplineSample(only.Position, Vector3.UnitZ, UpOrWorld(only.Normal), percent, only.Size);
         }
 
         var (segment, s) = Locate(percent * totalLength);
         return Sample(segment, s, percent);
     }
 
-    public Vector3 EvaluatePosition(double percent) => Evaluate(percent).position;
+    public Vector3 EvaluatePosition(double percent) => Evaluate(percent).Position;
 
     /// <summary>
     /// The position reached by moving <paramref name="distance"/> world units along the arc from
@@ -246,7 +246,7 @@ public sealed class SplineComputer : Component
         var entries = (count * SamplesPerSegment) + 1;
         lengths = new double[entries];
         tablePositions = new Vector3[entries];
-        tablePositions[0] = n > 0 ? points[0].position : Vector3.Zero;
+        tablePositions[0] = n > 0 ? points[0].Position : Vector3.Zero;
         var total = 0d;
         for (var i = 0; i < count; i++)
         {
@@ -265,19 +265,19 @@ public sealed class SplineComputer : Component
     private Segment BuildSegment(int i)
     {
         var n = points.Length;
-        var p1 = points[i].position;
-        var p2 = points[(i + 1) % n].position;
+        var p1 = points[i].Position;
+        var p2 = points[(i + 1) % n].Position;
         Vector3 p0;
         Vector3 p3;
         if (closed)
         {
-            p0 = points[(i - 1 + n) % n].position;
-            p3 = points[(i + 2) % n].position;
+            p0 = points[(i - 1 + n) % n].Position;
+            p3 = points[(i + 2) % n].Position;
         }
         else
         {
-            p0 = i > 0 ? points[i - 1].position : (2f * p1) - p2;
-            p3 = i + 2 < n ? points[i + 2].position : (2f * p2) - p1;
+            p0 = i > 0 ? points[i - 1].Position : (2f * p1) - p2;
+            p3 = i + 2 < n ? points[i + 2].Position : (2f * p2) - p1;
         }
 
         // Centripetal knot intervals (square roots of the chord lengths), turned into the Hermite tangents of the
@@ -295,10 +295,10 @@ public sealed class SplineComputer : Component
             (-3f * p1) + (3f * p2) - (2f * m1) - m2,
             m1,
             p1,
-            UpOrWorld(start.normal),
-            UpOrWorld(end.normal),
-            start.size,
-            end.size);
+            UpOrWorld(start.Normal),
+            UpOrWorld(end.Normal),
+            start.Size,
+            end.Size);
     }
 
     private (int Segment, float S) Locate(double distance)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Events;
 using Tracklayer.Engine.Mathematics;
@@ -31,7 +32,7 @@ public sealed class SplineFollower : Component
     /// The spline to follow. Assigning one (even the same one again) puts the follower at the start of its travel
     /// (percent 0, or 1 when going backward) and places the object there at once.
     /// </summary>
-    public SplineComputer? spline
+    public SplineComputer? Spline
     {
         get => splineComputer;
         set
@@ -44,6 +45,7 @@ public sealed class SplineFollower : Component
     }
 
     /// <summary>World units per second along the arc. A negative (or NaN) value is stored as 0.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The coaster's rules name the follower's speed followSpeed.")]
     public float followSpeed
     {
         get => speed;
@@ -51,7 +53,7 @@ public sealed class SplineFollower : Component
     }
 
     /// <summary>The sample the object was last placed at.</summary>
-    public SplineSample result => sample;
+    public SplineSample Result => sample;
 
     /// <summary>True once the follower has arrived at the end of an open spline, until it is moved or given a spline again.</summary>
     public bool IsAtEnd => atEnd;
@@ -125,8 +127,8 @@ public sealed class SplineFollower : Component
         placedVersion = computer.Version;
         sample = computer.Evaluate(percent);
         var rotation = direction == SplineDirection.Backward
-            ? EngineMath.LookRotation(-sample.forward, sample.up)
+            ? EngineMath.LookRotation(-sample.Forward, sample.Up)
             : sample.Rotation;
-        Transform.SetPositionAndRotation(sample.position, rotation);
+        Transform.SetPositionAndRotation(sample.Position, rotation);
     }
 }

@@ -1,10 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
 
 namespace Tracklayer.Engine.UI;
 
 /// <summary>
-/// A clickable element: a press that begins and ends on it raises <see cref="onClick"/> while it is interactable.
+/// A clickable element: a press that begins and ends on it raises <see cref="OnClick"/> while it is interactable.
 /// Its state tints its target graphic (the graphic on its own object unless one is set): normal, highlighted while
 /// the pointer is over it, pressed while a press that began on it is over it, and disabled while not interactable.
 /// The pointer callbacks are virtual so that a derived button can add its own work and then call these.
@@ -23,9 +24,10 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 
     private bool interactableValue = true;
 
-    public UiEvent onClick { get; } = new();
+    public UiEvent OnClick { get; } = new();
 
     /// <summary>Whether the button takes clicks. Switching it re-tints the button at once.</summary>
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "The game's rules name the button's flag interactable.")]
     public bool interactable
     {
         get => interactableValue;
@@ -37,26 +39,26 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     }
 
     /// <summary>A press began on the button and has not ended.</summary>
-    public bool isPressed { get; private set; }
+    public bool IsPressed { get; private set; }
 
     /// <summary>The pointer is over the button or one of its children.</summary>
-    public bool isPointerInside { get; private set; }
+    public bool IsPointerInside { get; private set; }
 
     /// <summary>The colour the button's state gives its target graphic now.</summary>
-    public Color currentTint => !interactableValue ? disabledColor
-        : isPressed && isPointerInside ? pressedColor
-        : isPointerInside ? highlightedColor
+    public Color CurrentTint => !interactableValue ? disabledColor
+        : IsPressed && IsPointerInside ? pressedColor
+        : IsPointerInside ? highlightedColor
         : normalColor;
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
-        isPressed = interactableValue;
+        IsPressed = interactableValue;
         Retint();
     }
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {
-        isPressed = false;
+        IsPressed = false;
         Retint();
     }
 
@@ -64,19 +66,19 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
     {
         if (interactableValue && IsActiveAndEnabled)
         {
-            onClick.Invoke();
+            OnClick.Invoke();
         }
     }
 
     public virtual void OnPointerEnter(PointerEventData eventData)
     {
-        isPointerInside = true;
+        IsPointerInside = true;
         Retint();
     }
 
     public virtual void OnPointerExit(PointerEventData eventData)
     {
-        isPointerInside = false;
+        IsPointerInside = false;
         Retint();
     }
 
@@ -84,8 +86,8 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 
     protected internal override void OnDisable()
     {
-        isPressed = false;
-        isPointerInside = false;
+        IsPressed = false;
+        IsPointerInside = false;
         Retint();
     }
 
@@ -98,7 +100,7 @@ public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointe
 
         if ((targetGraphic ?? SceneObject.GetComponent<Graphic>()) is { } graphic)
         {
-            graphic.tintColor = currentTint;
+            graphic.TintColor = CurrentTint;
         }
     }
 }

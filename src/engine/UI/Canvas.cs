@@ -13,7 +13,7 @@ namespace Tracklayer.Engine.UI;
 /// </summary>
 /// <remarks>
 /// Overlay mode: the canvas's world positions are window pixels from the lower-left corner, with
-/// <see cref="scaleFactor"/> pixels per canvas unit. Camera mode: the canvas lies <see cref="planeDistance"/> in front
+/// <see cref="ScaleFactor"/> pixels per canvas unit. Camera mode: the canvas lies <see cref="planeDistance"/> in front
 /// of <see cref="worldCamera"/>, facing it, at <see cref="CameraWorldScale"/> world units per canvas unit; the canvas
 /// makes that camera orthographic and sizes its view to the canvas, so the camera should be one kept for the user
 /// interface (facing +z, unrotated, if code converts screen points through it and uses only their x and y).
@@ -42,13 +42,13 @@ public sealed class Canvas : Component
     private LayoutRect? layout;
 
     /// <summary>The canvas's own rectangle.</summary>
-    public LayoutRect layoutRect => layout ??= SceneObject.GetComponent<LayoutRect>() ?? SceneObject.AddComponent<LayoutRect>();
+    public LayoutRect LayoutRect => layout ??= SceneObject.GetComponent<LayoutRect>() ?? SceneObject.AddComponent<LayoutRect>();
 
     /// <summary>True for a canvas with no canvas above it: it places itself in the window.</summary>
-    public bool isRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>(includeInactive: true) is null;
+    public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>(includeInactive: true) is null;
 
     /// <summary>The canvas at the root of this canvas's tree.</summary>
-    public Canvas rootCanvas
+    public Canvas RootCanvas
     {
         get
         {
@@ -69,16 +69,16 @@ public sealed class Canvas : Component
     public bool IsCameraMode => renderMode == CanvasRenderMode.ScreenSpaceCamera && worldCamera.IsAlive();
 
     /// <summary>The camera that screen points go through for this canvas, or null where they are world positions already.</summary>
-    public Camera? eventCamera => rootCanvas.IsCameraMode ? rootCanvas.worldCamera : null;
+    public Camera? EventCamera => RootCanvas.IsCameraMode ? RootCanvas.worldCamera : null;
 
     /// <summary>Where the canvas sits in the window, and at what scale.</summary>
-    public CanvasViewport viewport => CanvasViewport.Compute(Engine.Screen.Width, Engine.Screen.Height, rootCanvas.referenceResolution);
+    public CanvasViewport Viewport => CanvasViewport.Compute(Engine.Screen.Width, Engine.Screen.Height, RootCanvas.referenceResolution);
 
     /// <summary>Window pixels per canvas unit.</summary>
-    public float scaleFactor => viewport.scaleFactor;
+    public float ScaleFactor => Viewport.ScaleFactor;
 
     /// <summary>The canvas's area in window pixels from the lower-left corner.</summary>
-    public Mathematics.Rect pixelRect => viewport.pixelRect;
+    public Mathematics.Rect PixelRect => Viewport.PixelRect;
 
     /// <summary>Every live canvas of the engine, enabled or not, in creation order.</summary>
     public static IReadOnlyList<Canvas> AllOf(GameEngine engine) => engine.GetService(static _ => new CanvasList()).Canvases;
@@ -96,7 +96,7 @@ public sealed class Canvas : Component
         for (var i = 0; i < all.Count; i++)
         {
             var canvas = all[i];
-            if (!canvas.IsActiveAndEnabled || !canvas.isRootCanvas)
+            if (!canvas.IsActiveAndEnabled || !canvas.IsRootCanvas)
             {
                 continue;
             }
@@ -147,7 +147,7 @@ public sealed class Canvas : Component
         if (!knownUnchanged && !cache.Unchanged(this))
         {
             cache.Begin(this);
-            var plain = Collect(SceneObject, cache, layoutRect.parent?.rect ?? default);
+            var plain = Collect(SceneObject, cache, LayoutRect.Parent?.Rect ?? default);
             cache.Finish(this, plain);
         }
 
@@ -162,7 +162,7 @@ public sealed class Canvas : Component
             return true;
         }
 
-        layoutRect.Sync();
+        LayoutRect.Sync();
         return false;
     }
 
@@ -181,7 +181,7 @@ public sealed class Canvas : Component
 
     protected internal override void Awake()
     {
-        layoutRect.DrivingCanvas = this;
+        LayoutRect.DrivingCanvas = this;
         var list = Engine.GetService(static _ => new CanvasList()).Canvases;
         list.Add(this);
 
@@ -206,7 +206,7 @@ public sealed class Canvas : Component
     {
         var screen = Engine.Screen;
         var fit = CanvasViewport.Compute(screen.Width, screen.Height, referenceResolution);
-        var size = fit.canvasSize;
+        var size = fit.CanvasSize;
         rect.SetDrivenSize(size);
         var pivot = rect.RawPivot;
 
@@ -217,21 +217,21 @@ public sealed class Canvas : Component
         {
             var camera = worldCamera!;
             camera.orthographic = true;
-            camera.orthographicSize = 0.5f * screen.Height / fit.scaleFactor * CameraWorldScale;
+            camera.orthographicSize = 0.5f * screen.Height / fit.ScaleFactor * CameraWorldScale;
             rotation = camera.Transform.Rotation;
 
             // The camera looks at the window's centre; the viewport's centre may sit half a pixel off it.
             var screenCentre = new Vector2(screen.Width * 0.5f, screen.Height * 0.5f);
-            var offset = (((fit.pixelRect.center - screenCentre) / fit.scaleFactor) + ((pivot - new Vector2(0.5f)) * size)) * CameraWorldScale;
+            var offset = (((fit.PixelRect.Center - screenCentre) / fit.ScaleFactor) + ((pivot - new Vector2(0.5f)) * size)) * CameraWorldScale;
             position = camera.Transform.Position + Vector3.Transform(new Vector3(offset, planeDistance), rotation);
             worldScale = CameraWorldScale;
         }
         else
         {
-            var area = fit.pixelRect;
-            position = new Vector3(area.x + (pivot.X * area.width), area.y + (pivot.Y * area.height), 0f);
+            var area = fit.PixelRect;
+            position = new Vector3(area.X + (pivot.X * area.Width), area.Y + (pivot.Y * area.Height), 0f);
             rotation = Quaternion.Identity;
-            worldScale = fit.scaleFactor;
+            worldScale = fit.ScaleFactor;
         }
 
         Place(position, rotation, worldScale);

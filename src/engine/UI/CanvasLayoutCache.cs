@@ -127,7 +127,7 @@ internal sealed class CanvasLayoutCache
         // A plain pass found a live rectangle on every graphic's object, so none is added here.
         for (var i = 0; i < Graphics.Count; i++)
         {
-            var rect = Graphics[i].layoutRect;
+            var rect = Graphics[i].LayoutRect;
             rects.Add(rect);
             transforms.Add(rect.Transform);
         }

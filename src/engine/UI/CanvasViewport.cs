@@ -9,15 +9,15 @@ namespace Tracklayer.Engine.UI;
 /// gets the whole window and the canvas grows in height. The viewport always spans the window's full height, and its
 /// width is whole pixels.
 /// </summary>
-public readonly record struct CanvasViewport(Rect pixelRect, float scaleFactor)
+public readonly record struct CanvasViewport(Rect PixelRect, float ScaleFactor)
 {
     public static readonly Vector2 DefaultReferenceResolution = new(1080f, 1920f);
 
     /// <summary>The canvas's size in canvas units.</summary>
-    public Vector2 canvasSize => pixelRect.size / scaleFactor;
+    public Vector2 CanvasSize => PixelRect.Size / ScaleFactor;
 
     /// <summary>True when bars show at the sides of the window.</summary>
-    public bool IsLetterboxed(int screenWidth) => pixelRect.width < screenWidth;
+    public bool IsLetterboxed(int screenWidth) => PixelRect.Width < screenWidth;
 
     public static CanvasViewport Compute(int screenWidth, int screenHeight, Vector2 referenceResolution)
     {

@@ -44,10 +44,10 @@ public sealed class EventSystem : IEngineSystem
     public static EventSystem? Current => GameEngine.Current?.FindService<EventSystem>();
 
     /// <summary>While off, no pointer events or hotkeys are sent.</summary>
-    public bool enabled { get; set; } = true;
+    public bool Enabled { get; set; } = true;
 
     /// <summary>The primary pointer as it was last sent to handlers.</summary>
-    public PointerEventData pointerData { get; } = new();
+    public PointerEventData PointerData { get; } = new();
 
     /// <summary>The engine's event system, made and put into the frame loop on first use.</summary>
     public static EventSystem Of(GameEngine engine) => engine.GetService(static e =>
@@ -88,7 +88,7 @@ public sealed class EventSystem : IEngineSystem
             // one ray for the canvas, instead of syncing it up to the canvas (twice) for every target.
             var plain = canvas.LaidOutPlainly;
             var cache = canvas.LayoutCache;
-            var camera = plain ? cache.EventCamera : canvas.eventCamera;
+            var camera = plain ? cache.EventCamera : canvas.EventCamera;
             var rayReady = false;
             var origin = default(Vector3);
             var direction = default(Vector3);
@@ -123,7 +123,7 @@ public sealed class EventSystem : IEngineSystem
                         continue;
                     }
 
-                    LayoutRectUtility.ScreenPointToWorldPointInRectangle(graphic.layoutRect, screenPosition, camera, out world);
+                    LayoutRectUtility.ScreenPointToWorldPointInRectangle(graphic.LayoutRect, screenPosition, camera, out world);
                 }
 
                 results.Add(new RaycastResult(graphic.SceneObject, graphic, canvas, screenPosition, world, canvas.sortingOrder, g));
@@ -162,7 +162,7 @@ public sealed class EventSystem : IEngineSystem
         {
             var canvas = all[i];
             drawOrderKept &= canvas.Transform.Parent is null;
-            if (canvas.IsActiveAndEnabled && canvas.isRootCanvas)
+            if (canvas.IsActiveAndEnabled && canvas.IsRootCanvas)
             {
                 placingOrder.Add(canvas);
             }
@@ -177,7 +177,7 @@ public sealed class EventSystem : IEngineSystem
     }
 
     /// <summary>The same ray-cast for a pointer's event data (its position).</summary>
-    public void RaycastAll(PointerEventData eventData, List<RaycastResult> results) => RaycastAll(eventData.position, results);
+    public void RaycastAll(PointerEventData eventData, List<RaycastResult> results) => RaycastAll(eventData.Position, results);
 
     /// <summary>Whether any ray-cast target is under the screen point.</summary>
     public bool IsPointerOverUiObject(Vector2 screenPosition)
@@ -201,38 +201,38 @@ public sealed class EventSystem : IEngineSystem
 
         var data = synthetic;
         var position = target.GetComponent<LayoutRect>() is { } rect
-            ? LayoutRectUtility.WorldToScreenPoint(canvas.eventCamera, rect.worldCenter)
+            ? LayoutRectUtility.WorldToScreenPoint(canvas.EventCamera, rect.WorldCenter)
             : Vector2.Zero;
-        data.position = position;
-        data.pressPosition = position;
-        data.delta = Vector2.Zero;
-        data.pressed = true;
-        data.dragging = false;
-        data.rawPointerPress = target;
-        data.pointerEnter = target;
-        data.pointerDrag = null;
-        data.clickCount = 1;
-        data.clickTime = engine.Time.Now;
+        data.Position = position;
+        data.PressPosition = position;
+        data.Delta = Vector2.Zero;
+        data.Pressed = true;
+        data.Dragging = false;
+        data.RawPointerPress = target;
+        data.PointerEnter = target;
+        data.PointerDrag = null;
+        data.ClickCount = 1;
+        data.ClickTime = engine.Time.Now;
 
         var press = ExecuteEvents.ExecuteHierarchy(target, data, ExecuteEvents.PointerDown)
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
-        data.pointerPress = press;
-        data.pressed = false;
+        data.PointerPress = press;
+        data.Pressed = false;
         ExecuteEvents.Execute(press, data, ExecuteEvents.PointerUp);
         if (press is not null && press == ExecuteEvents.GetEventHandler<IPointerClickHandler>(target))
         {
             ExecuteEvents.Execute(press, data, ExecuteEvents.PointerClick);
         }
 
-        data.pointerPress = null;
-        data.rawPointerPress = null;
-        data.pointerEnter = null;
+        data.PointerPress = null;
+        data.RawPointerPress = null;
+        data.PointerEnter = null;
         return true;
     }
 
     void IEngineSystem.Run(GameEngine stepping)
     {
-        if (!enabled)
+        if (!Enabled)
         {
             return;
         }
@@ -247,20 +247,20 @@ public sealed class EventSystem : IEngineSystem
     private void ProcessPointer()
     {
         var input = engine.Input;
-        var data = pointerData;
-        data.position = input.PointerPosition;
-        data.delta = input.PointerDelta;
+        var data = PointerData;
+        data.Position = input.PointerPosition;
+        data.Delta = input.PointerDelta;
 
-        RaycastAll(data.position, hits);
+        RaycastAll(data.Position, hits);
         var top = hits.Count > 0 ? hits[0] : default;
         hits.Clear();
-        data.pointerCurrentRaycast = top;
-        var hit = top.sceneObject;
+        data.PointerCurrentRaycast = top;
+        var hit = top.SceneObject;
 
         // Edges are collapsed per frame, so a release and a press can arrive together in either order; the press in
         // progress tells which came first.
         var pressedThisFrame = false;
-        if (data.pressed && input.PointerWentUp)
+        if (data.Pressed && input.PointerWentUp)
         {
             Release(hit);
         }
@@ -271,59 +271,59 @@ public sealed class EventSystem : IEngineSystem
             pressedThisFrame = true;
         }
 
-        if (data.pressed && !input.PointerHeld)
+        if (data.Pressed && !input.PointerHeld)
         {
             Release(hit);
         }
 
         UpdateHover(hit);
 
-        if (data.pressed && !pressedThisFrame && data.delta != Vector2.Zero && data.pointerDrag.IsAlive())
+        if (data.Pressed && !pressedThisFrame && data.Delta != Vector2.Zero && data.PointerDrag.IsAlive())
         {
-            data.dragging = true;
-            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.Drag);
+            data.Dragging = true;
+            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.Drag);
         }
     }
 
     private void Press(SceneObject? hit, RaycastResult raycast)
     {
-        var data = pointerData;
-        if (data.pressed)
+        var data = PointerData;
+        if (data.Pressed)
         {
             Release(hit);
         }
 
-        data.pressed = true;
-        data.dragging = false;
-        data.pressPosition = data.position;
-        data.pointerPressRaycast = raycast;
-        data.rawPointerPress = hit;
+        data.Pressed = true;
+        data.Dragging = false;
+        data.PressPosition = data.Position;
+        data.PointerPressRaycast = raycast;
+        data.RawPointerPress = hit;
 
         var press = ExecuteEvents.ExecuteHierarchy(hit, data, ExecuteEvents.PointerDown)
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
-        data.pointerPress = press;
-        data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
+        data.PointerPress = press;
+        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(hit);
     }
 
     private void Release(SceneObject? hit)
     {
-        var data = pointerData;
-        data.pressed = false;
-        var press = data.pointerPress;
+        var data = PointerData;
+        data.Pressed = false;
+        var press = data.PointerPress;
         ExecuteEvents.Execute(press, data, ExecuteEvents.PointerUp);
 
         if (press.IsAlive() && press == ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit))
         {
             var now = engine.Time.Now;
-            data.clickCount = now - data.clickTime < DoubleClickSeconds ? data.clickCount + 1 : 1;
-            data.clickTime = now;
+            data.ClickCount = now - data.ClickTime < DoubleClickSeconds ? data.ClickCount + 1 : 1;
+            data.ClickTime = now;
             ExecuteEvents.Execute(press, data, ExecuteEvents.PointerClick);
         }
 
-        data.pointerPress = null;
-        data.rawPointerPress = null;
-        data.pointerDrag = null;
-        data.dragging = false;
+        data.PointerPress = null;
+        data.RawPointerPress = null;
+        data.PointerDrag = null;
+        data.Dragging = false;
     }
 
     /// <summary>
@@ -333,13 +333,13 @@ public sealed class EventSystem : IEngineSystem
     /// </summary>
     private void UpdateHover(SceneObject? hit)
     {
-        var data = pointerData;
-        if (hit == data.pointerEnter)
+        var data = PointerData;
+        if (hit == data.PointerEnter)
         {
             return;
         }
 
-        data.pointerEnter = hit;
+        data.PointerEnter = hit;
         for (var i = hovered.Count - 1; i >= 0; i--)
         {
             var obj = hovered[i];

@@ -27,20 +27,20 @@ public abstract class Graphic : Component
     protected Graphic() => CanvasLayoutCache.NoteChange();
 
     /// <summary>The multiplier a button's state puts on <see cref="color"/> (white when nothing tints it).</summary>
-    public Color tintColor { get; set; } = Color.White;
+    public Color TintColor { get; set; } = Color.White;
 
     /// <summary>The colour the graphic is drawn with: its own colour under the current tint.</summary>
-    public Color drawColor => color * tintColor;
+    public Color DrawColor => color * TintColor;
 
     /// <summary>The element's rectangle; one is added if the object has none yet.</summary>
-    public LayoutRect layoutRect => layout is { IsDestroyed: false } ? layout : layout = SceneObject.GetComponent<LayoutRect>() ?? SceneObject.AddComponent<LayoutRect>();
+    public LayoutRect LayoutRect => layout is { IsDestroyed: false } ? layout : layout = SceneObject.GetComponent<LayoutRect>() ?? SceneObject.AddComponent<LayoutRect>();
 
     /// <summary>The nearest canvas at or above the graphic.</summary>
-    public Canvas? canvas => SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
+    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
 
     /// <summary>Whether a screen point hits the graphic, seen through <paramref name="eventCamera"/> (none for overlay canvases).</summary>
     public virtual bool Raycast(System.Numerics.Vector2 screenPoint, Camera? eventCamera) =>
-        LayoutRectUtility.RectangleContainsScreenPoint(layoutRect, screenPoint, eventCamera);
+        LayoutRectUtility.RectangleContainsScreenPoint(LayoutRect, screenPoint, eventCamera);
 
     /// <summary>
     /// True when the graphic's type has a ray-cast of its own: the event system then calls it, rather than testing the
@@ -65,7 +65,7 @@ public abstract class Graphic : Component
 
     protected internal override void Awake()
     {
-        _ = layoutRect;
+        _ = LayoutRect;
 
         // Asked here, while the scene is built, rather than by the first ray-cast that reaches it in play.
         _ = HasOwnRaycast;

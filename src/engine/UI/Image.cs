@@ -29,17 +29,17 @@ public sealed class Image : Graphic
     private float fillAmountValue = 1f;
 
     /// <summary>How much of a filled image shows, clamped to 0..1.</summary>
-    public float fillAmount
+    public float FillAmount
     {
         get => fillAmountValue;
         set => fillAmountValue = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>The texture drawn: the sprite's, else <see cref="texture"/>, else none (a plain colour).</summary>
-    public Texture2D? mainTexture => sprite?.Texture ?? texture;
+    public Texture2D? MainTexture => sprite?.Texture ?? texture;
 
     /// <summary>The part of the texture drawn, in 0..1 from the texture's lower-left corner.</summary>
-    public Rect uvRect
+    public Rect UvRect
     {
         get
         {
@@ -47,7 +47,7 @@ public sealed class Image : Graphic
             {
                 var w = (float)s.Texture.Width;
                 var h = (float)s.Texture.Height;
-                return new Rect(s.Rect.x / w, s.Rect.y / h, s.Rect.width / w, s.Rect.height / h);
+                return new Rect(s.Rect.X / w, s.Rect.Y / h, s.Rect.Width / w, s.Rect.Height / h);
             }
 
             return new Rect(0f, 0f, 1f, 1f);
@@ -61,9 +61,9 @@ public sealed class Image : Graphic
     /// </summary>
     public int GetShape(Span<Vector2> points, Span<Vector2> uvs)
     {
-        var r = layoutRect.rect;
+        var r = LayoutRect.Rect;
         return type == ImageType.Filled
-            ? ImageShape.Filled(r, uvRect, fillMethod, fillOrigin, fillClockwise, fillAmountValue, points, uvs)
-            : ImageShape.Whole(r, uvRect, points, uvs);
+            ? ImageShape.Filled(r, UvRect, fillMethod, fillOrigin, fillClockwise, fillAmountValue, points, uvs)
+            : ImageShape.Whole(r, UvRect, points, uvs);
     }
 }

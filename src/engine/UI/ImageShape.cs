@@ -120,8 +120,8 @@ public static class ImageShape
 
     private static void Put(Rect rect, Rect uv, Vector2 normalised, Span<Vector2> points, Span<Vector2> uvs, ref int n)
     {
-        points[n] = rect.position + (normalised * rect.size);
-        uvs[n] = uv.position + (normalised * uv.size);
+        points[n] = rect.Position + (normalised * rect.Size);
+        uvs[n] = uv.Position + (normalised * uv.Size);
         n++;
     }
 

@@ -13,8 +13,8 @@ namespace Tracklayer.Engine.UI;
 /// </summary>
 /// <remarks>
 /// Units are the parent's local units: canvas units under a canvas. The anchors are fractions of the parent
-/// rectangle; the element's size is the distance between its anchor points plus <see cref="sizeDelta"/>, and
-/// <see cref="anchoredPosition"/> is the offset of its pivot from the anchor reference point (the anchors' span
+/// rectangle; the element's size is the distance between its anchor points plus <see cref="SizeDelta"/>, and
+/// <see cref="AnchoredPosition"/> is the offset of its pivot from the anchor reference point (the anchors' span
 /// interpolated at the pivot). An element whose parent has no layout rectangle lays out against an empty rectangle at
 /// the parent's origin.
 /// </remarks>
@@ -39,28 +39,28 @@ public sealed class LayoutRect : Component
     public LayoutRect() => CanvasLayoutCache.NoteChange();
 
     /// <summary>The lower-left anchor, as fractions of the parent rectangle.</summary>
-    public Vector2 anchorMin
+    public Vector2 AnchorMin
     {
         get => Synced().anchorMinValue;
         set => Change(ref anchorMinValue, value);
     }
 
     /// <summary>The upper-right anchor, as fractions of the parent rectangle.</summary>
-    public Vector2 anchorMax
+    public Vector2 AnchorMax
     {
         get => Synced().anchorMaxValue;
         set => Change(ref anchorMaxValue, value);
     }
 
     /// <summary>The point the element is placed, rotated and scaled about, as fractions of its own rectangle.</summary>
-    public Vector2 pivot
+    public Vector2 Pivot
     {
         get => Synced().pivotValue;
         set => Change(ref pivotValue, value);
     }
 
     /// <summary>The size beyond the distance between the anchor points (the whole size when both anchors coincide).</summary>
-    public Vector2 sizeDelta
+    public Vector2 SizeDelta
     {
         get => Synced().sizeDeltaValue;
         set
@@ -75,7 +75,7 @@ public sealed class LayoutRect : Component
     }
 
     /// <summary>The offset of the pivot from the anchor reference point, in the parent's units.</summary>
-    public Vector2 anchoredPosition
+    public Vector2 AnchoredPosition
     {
         get => Synced().anchoredPositionValue;
         set
@@ -100,7 +100,7 @@ public sealed class LayoutRect : Component
     }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
-    public Vector2 offsetMin
+    public Vector2 OffsetMin
     {
         get
         {
@@ -117,7 +117,7 @@ public sealed class LayoutRect : Component
     }
 
     /// <summary>The upper-right corner's offset from the upper-right anchor.</summary>
-    public Vector2 offsetMax
+    public Vector2 OffsetMax
     {
         get
         {
@@ -134,7 +134,7 @@ public sealed class LayoutRect : Component
     }
 
     /// <summary>The resolved rectangle in the element's own local units, relative to its pivot.</summary>
-    public Rect rect
+    public Rect Rect
     {
         get
         {
@@ -145,15 +145,15 @@ public sealed class LayoutRect : Component
     }
 
     /// <summary>The layout rectangle of the parent object, if it has one.</summary>
-    public LayoutRect? parent => Transform.Parent?.SceneObject.GetComponent<LayoutRect>();
+    public LayoutRect? Parent => Transform.Parent?.SceneObject.GetComponent<LayoutRect>();
 
     /// <summary>The rectangle's centre in world space.</summary>
-    public Vector3 worldCenter
+    public Vector3 WorldCenter
     {
         get
         {
-            var r = rect;
-            return Transform.TransformPoint(new Vector3(r.center, 0f));
+            var r = Rect;
+            return Transform.TransformPoint(new Vector3(r.Center, 0f));
         }
     }
 
@@ -168,7 +168,7 @@ public sealed class LayoutRect : Component
         }
     }
 
-    private bool IsDrivenByCanvas => DrivingCanvas is { } canvas && !canvas.IsDestroyed && canvas.isRootCanvas;
+    private bool IsDrivenByCanvas => DrivingCanvas is { } canvas && !canvas.IsDestroyed && canvas.IsRootCanvas;
 
     /// <summary>Sets both anchors at once (one layout instead of two).</summary>
     public void SetAnchors(Vector2 min, Vector2 max)
@@ -200,11 +200,11 @@ public sealed class LayoutRect : Component
             throw new ArgumentException("Four corners need a span of at least four.", nameof(corners));
         }
 
-        var r = rect;
-        corners[0] = new Vector3(r.xMin, r.yMin, 0f);
-        corners[1] = new Vector3(r.xMin, r.yMax, 0f);
-        corners[2] = new Vector3(r.xMax, r.yMax, 0f);
-        corners[3] = new Vector3(r.xMax, r.yMin, 0f);
+        var r = Rect;
+        corners[0] = new Vector3(r.XMin, r.YMin, 0f);
+        corners[1] = new Vector3(r.XMin, r.YMax, 0f);
+        corners[2] = new Vector3(r.XMax, r.YMax, 0f);
+        corners[3] = new Vector3(r.XMax, r.YMin, 0f);
     }
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -228,7 +228,7 @@ public sealed class LayoutRect : Component
             DrivingCanvas!.ApplyRoot(this);
         }
 
-        SyncTo(parent?.rect ?? default);
+        SyncTo(Parent?.Rect ?? default);
     }
 
     /// <summary>
@@ -324,12 +324,12 @@ public sealed class LayoutRect : Component
 
     private void Apply() => WriteLocal(ReferenceIn(appliedParentRect) + anchoredPositionValue);
 
-    private Vector2 SizeIn(Rect parentRect) => ((anchorMaxValue - anchorMinValue) * parentRect.size) + sizeDeltaValue;
+    private Vector2 SizeIn(Rect parentRect) => ((anchorMaxValue - anchorMinValue) * parentRect.Size) + sizeDeltaValue;
 
     private Vector2 ReferenceIn(Rect parentRect)
     {
-        var min = parentRect.position + (anchorMinValue * parentRect.size);
-        var max = parentRect.position + (anchorMaxValue * parentRect.size);
+        var min = parentRect.Position + (anchorMinValue * parentRect.Size);
+        var max = parentRect.Position + (anchorMaxValue * parentRect.Size);
         return min + ((max - min) * pivotValue);
     }
 

@@ -14,7 +14,7 @@ public static class LayoutRectUtility
 {
     /// <summary>Whether the screen point falls inside the rectangle (lower edges in, upper edges out).</summary>
     public static bool RectangleContainsScreenPoint(LayoutRect rect, Vector2 screenPoint, Camera? camera = null) =>
-        ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && rect.rect.Contains(local);
+        ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
 
     /// <summary>The world point on the rectangle's plane under the screen point; false if the plane is edge-on or behind the camera.</summary>
     public static bool ScreenPointToWorldPointInRectangle(LayoutRect rect, Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)

@@ -10,39 +10,39 @@ namespace Tracklayer.Engine.UI;
 public sealed class PointerEventData
 {
     /// <summary>Pixels from the lower-left corner of the window.</summary>
-    public Vector2 position { get; set; }
+    public Vector2 Position { get; set; }
 
     /// <summary>How far the pointer moved since the last frame, in pixels.</summary>
-    public Vector2 delta { get; set; }
+    public Vector2 Delta { get; set; }
 
     /// <summary>Where the current press began.</summary>
-    public Vector2 pressPosition { get; set; }
+    public Vector2 PressPosition { get; set; }
 
     /// <summary>The object that took the current press (the handler of the down, or else of the click), if any.</summary>
-    public SceneObject? pointerPress { get; set; }
+    public SceneObject? PointerPress { get; set; }
 
     /// <summary>The object the press actually hit, whether or not it handles presses.</summary>
-    public SceneObject? rawPointerPress { get; set; }
+    public SceneObject? RawPointerPress { get; set; }
 
     /// <summary>The object that gets this press's drags.</summary>
-    public SceneObject? pointerDrag { get; set; }
+    public SceneObject? PointerDrag { get; set; }
 
     /// <summary>The front-most object the pointer is over.</summary>
-    public SceneObject? pointerEnter { get; set; }
+    public SceneObject? PointerEnter { get; set; }
 
-    public RaycastResult pointerCurrentRaycast { get; set; }
+    public RaycastResult PointerCurrentRaycast { get; set; }
 
-    public RaycastResult pointerPressRaycast { get; set; }
+    public RaycastResult PointerPressRaycast { get; set; }
 
     /// <summary>A press is in progress.</summary>
-    public bool pressed { get; set; }
+    public bool Pressed { get; set; }
 
     /// <summary>The pointer moved while held since the press began.</summary>
-    public bool dragging { get; set; }
+    public bool Dragging { get; set; }
 
     /// <summary>Clicks in a row, each within half a second of game time of the last.</summary>
-    public int clickCount { get; set; }
+    public int ClickCount { get; set; }
 
     /// <summary>Game time of the last click, in seconds.</summary>
-    public float clickTime { get; set; }
+    public float ClickTime { get; set; }
 }

@@ -5,13 +5,13 @@ namespace Tracklayer.Engine.UI;
 
 /// <summary>One graphic under a screen point.</summary>
 public readonly record struct RaycastResult(
-    SceneObject sceneObject,
-    Graphic graphic,
-    Canvas canvas,
-    Vector2 screenPosition,
-    Vector3 worldPosition,
-    int sortingOrder,
-    int depth)
+    SceneObject SceneObject,
+    Graphic Graphic,
+    Canvas Canvas,
+    Vector2 ScreenPosition,
+    Vector3 WorldPosition,
+    int SortingOrder,
+    int Depth)
 {
-    public bool isValid => sceneObject is not null;
+    public bool IsValid => SceneObject is not null;
 }

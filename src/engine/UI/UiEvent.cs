@@ -4,7 +4,7 @@ using Tracklayer.Engine.Events;
 namespace Tracklayer.Engine.UI;
 
 /// <summary>
-/// A widget's event: the calls wired as data (<see cref="persistentCalls"/>) run first, then the listeners added in
+/// A widget's event: the calls wired as data (<see cref="PersistentCalls"/>) run first, then the listeners added in
 /// code, in the order they were added. A listener added twice runs twice; removing takes away the latest match.
 /// </summary>
 public sealed class UiEvent
@@ -12,7 +12,7 @@ public sealed class UiEvent
     private readonly List<Action> listeners = [];
 
     /// <summary>Calls set up by a scene builder or level data.</summary>
-    public ConfigurableEvent persistentCalls { get; } = new();
+    public ConfigurableEvent PersistentCalls { get; } = new();
 
     public int ListenerCount => listeners.Count;
 
@@ -35,7 +35,7 @@ public sealed class UiEvent
 
     public void Invoke()
     {
-        persistentCalls.Invoke();
+        PersistentCalls.Invoke();
 
         // Listeners added by a listener wait for the next raise; removed ones are skipped by the bound check.
         var count = listeners.Count;

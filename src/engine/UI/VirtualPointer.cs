@@ -10,7 +10,7 @@ namespace Tracklayer.Engine.UI;
 /// </summary>
 /// <remarks>
 /// The host calls <see cref="Update"/> once a frame before the engine steps, and reports the result as the primary
-/// pointer instead of the real one while it is <see cref="VirtualPointerOutput.active"/> (or lets <see cref="Apply"/>
+/// pointer instead of the real one while it is <see cref="VirtualPointerOutput.Active"/> (or lets <see cref="Apply"/>
 /// do both). The first frame of a press is at the element's centre, so an element that moves under the press (a
 /// joystick that follows the finger) settles there before the offset comes; the offset is then kept from that point,
 /// as a finger held still would be. The virtual pointer never takes over a press of the real pointer, and lets go when the
@@ -24,20 +24,20 @@ public sealed class VirtualPointer
     private Vector2 last;
 
     /// <summary>The name of the element to press.</summary>
-    public string elementName { get; set; } = UiBindings.PointerElement;
+    public string ElementName { get; set; } = UiBindings.PointerElement;
 
     /// <summary>How far a full push reaches from the centre, as a fraction of the element's half width on screen.</summary>
-    public float reach { get; set; } = 1f;
+    public float Reach { get; set; } = 1f;
 
     /// <summary>A press of the virtual pointer is in progress.</summary>
-    public bool isPressing => engaged;
+    public bool IsPressing => engaged;
 
     public VirtualPointerOutput Update(GameEngine engine, VirtualPointerInput input)
     {
-        var direction = input.direction;
+        var direction = input.Direction;
         if (!engaged)
         {
-            if (direction == Vector2.Zero || input.pointerHeld || !TryFindElement(engine, out anchor, out radius))
+            if (direction == Vector2.Zero || input.PointerHeld || !TryFindElement(engine, out anchor, out radius))
             {
                 return default;
             }
@@ -53,7 +53,7 @@ public sealed class VirtualPointer
             return new VirtualPointerOutput(true, last, false);
         }
 
-        last = anchor + (direction * radius * reach);
+        last = anchor + (direction * radius * Reach);
         return new VirtualPointerOutput(true, last, true);
     }
 
@@ -67,9 +67,9 @@ public sealed class VirtualPointer
     {
         var input = engine.Input;
         var output = Update(engine, VirtualPointerInput.From(input, realHeld));
-        if (output.active)
+        if (output.Active)
         {
-            input.SetPointer(output.position, output.held);
+            input.SetPointer(output.Position, output.Held);
         }
         else
         {
@@ -81,7 +81,7 @@ public sealed class VirtualPointer
 
     private bool TryFindElement(GameEngine engine, out Vector2 centre, out float halfWidth)
     {
-        var element = engine.FindService<UiBindings>()?.FindElement(elementName);
+        var element = engine.FindService<UiBindings>()?.FindElement(ElementName);
         if (element is null || !element.SceneObject.ActiveInHierarchy)
         {
             centre = default;
@@ -89,7 +89,7 @@ public sealed class VirtualPointer
             return false;
         }
 
-        var camera = element.GetComponentInParent<Canvas>()?.eventCamera;
+        var camera = element.GetComponentInParent<Canvas>()?.EventCamera;
         Span<Vector3> corners = stackalloc Vector3[4];
         element.GetWorldCorners(corners);
         var left = LayoutRectUtility.WorldToScreenPoint(camera, (corners[0] + corners[1]) * 0.5f);

@@ -4,20 +4,20 @@ using Tracklayer.Engine.Input;
 namespace Tracklayer.Engine.UI;
 
 /// <summary>What the virtual pointer reads: which direction keys are held, the stick (-1..1 each way) and whether the real pointer is held.</summary>
-public readonly record struct VirtualPointerInput(bool left, bool right, bool up, bool down, Vector2 stick, bool pointerHeld)
+public readonly record struct VirtualPointerInput(bool Left, bool Right, bool Up, bool Down, Vector2 Stick, bool PointerHeld)
 {
     /// <summary>The pushed direction: keys at full length (diagonals too), plus the stick, at most length 1.</summary>
-    public Vector2 direction
+    public Vector2 Direction
     {
         get
         {
-            var keys = new Vector2((right ? 1f : 0f) - (left ? 1f : 0f), (up ? 1f : 0f) - (down ? 1f : 0f));
+            var keys = new Vector2((Right ? 1f : 0f) - (Left ? 1f : 0f), (Up ? 1f : 0f) - (Down ? 1f : 0f));
             if (keys != Vector2.Zero)
             {
                 keys = Vector2.Normalize(keys);
             }
 
-            var total = keys + stick;
+            var total = keys + Stick;
             var length = total.Length();
             return length > 1f ? total / length : total;
         }

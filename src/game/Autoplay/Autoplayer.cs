@@ -256,8 +256,8 @@ public sealed class Autoplayer
     {
         var rect = widget.SceneObject.GetComponent<LayoutRect>()!;
         var canvas = widget.SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
-        var world = rect.worldCenter;
-        var screen = LayoutRectUtility.WorldToScreenPoint(canvas?.eventCamera, world);
+        var world = rect.WorldCenter;
+        var screen = LayoutRectUtility.WorldToScreenPoint(canvas?.EventCamera, world);
         return new Vector2(screen.X, screen.Y);
     }
 }

@@ -162,7 +162,7 @@ public sealed class MonkeyPlayer
     {
         var rect = widget.SceneObject.GetComponent<LayoutRect>()!;
         var canvas = widget.SceneObject.GetComponentInParent<Canvas>(includeInactive: true);
-        var screen = LayoutRectUtility.WorldToScreenPoint(canvas?.eventCamera, rect.worldCenter);
+        var screen = LayoutRectUtility.WorldToScreenPoint(canvas?.EventCamera, rect.WorldCenter);
         return new Vector2(screen.X, screen.Y);
     }
 }

@@ -142,7 +142,7 @@ public sealed class ViewClearance : Component
         for (var r = 0; r < renderers.Length; r++)
         {
             var renderer = renderers[r];
-            if (!renderer.SceneObject.ActiveInHierarchy || occluder.filters[r]?.sharedMesh is not { } mesh)
+            if (!renderer.SceneObject.ActiveInHierarchy || occluder.filters[r]?.SharedMesh is not { } mesh)
             {
                 continue;
             }
@@ -168,7 +168,7 @@ public sealed class ViewClearance : Component
     {
         var toLocal = at.WorldToLocalMatrix;
         var scale = at.LossyScale;
-        var grown = new Bounds(local.center, local.extents + new Vector3(margin / scale.X, margin / scale.Y, margin / scale.Z));
+        var grown = new Bounds(local.Center, local.Extents + new Vector3(margin / scale.X, margin / scale.Y, margin / scale.Z));
         var from = Vector3.Transform(eye, toLocal);
         for (var i = 0; i < targets.Length; i++)
         {
@@ -190,8 +190,8 @@ public sealed class ViewClearance : Component
         var d = b - a;
         var lo = 0f;
         var hi = 1f;
-        var min = box.min;
-        var max = box.max;
+        var min = box.Min;
+        var max = box.Max;
         for (var axis = 0; axis < 3; axis++)
         {
             var origin = a[axis];

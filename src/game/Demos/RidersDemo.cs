@@ -47,8 +47,8 @@ public static class RidersDemo
             sun.Transform.Rotation = EngineMath.Euler(40f, 160f, 0f);
 
             var ground = engine.CreateObject("Ground");
-            ground.AddComponent<MeshFilter>().sharedMesh = Meshes.Plane(40f, 40f);
-            ground.AddComponent<MeshRenderer>().sharedMaterial = Material.Lit(new Color(0.39f, 0.66f, 0.34f), "Ground");
+            ground.AddComponent<MeshFilter>().SharedMesh = Meshes.Plane(40f, 40f);
+            ground.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(new Color(0.39f, 0.66f, 0.34f), "Ground");
             ground.Transform.Position = new Vector3(0f, -0.4f, 0f);
 
             var look = new CoasterLook();
@@ -64,8 +64,8 @@ public static class RidersDemo
                 seat.Transform.Position = new Vector3(0.95f * (1 - (i % 3)), 1.1f * row, -1.2f * row);
                 riders[i] = figure.Build(engine, seat.Transform, "Rider" + States[i]);
                 var block = engine.CreateObject("Block", seat.Transform);
-                block.AddComponent<MeshFilter>().sharedMesh = Meshes.Box(new Vector3(0.8f, 0.3f, 0.8f));
-                block.AddComponent<MeshRenderer>().sharedMaterial = step;
+                block.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(new Vector3(0.8f, 0.3f, 0.8f));
+                block.AddComponent<MeshRenderer>().SharedMaterial = step;
                 block.Transform.LocalPosition = new Vector3(0f, -0.15f, 0f);
             }
 

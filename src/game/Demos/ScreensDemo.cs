@@ -81,7 +81,7 @@ public static class ScreensDemo
     {
         var obj = engine.CreateObject(name);
         obj.Transform.Position = position;
-        obj.AddComponent<MeshFilter>().sharedMesh = mesh;
-        obj.AddComponent<MeshRenderer>().sharedMaterial = Material.Lit(color, name);
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(color, name);
     }
 }

@@ -82,7 +82,7 @@ public sealed class TestTrack
     {
         var at = Spline.Evaluate(StationPosition);
         var station = engine.CreateObject("Station", Root.Transform);
-        station.Transform.SetPositionAndRotation(at.position, EngineMath.LookRotation(new Vector3(at.forward.X, 0f, at.forward.Z), Vector3.UnitY));
+        station.Transform.SetPositionAndRotation(at.Position, EngineMath.LookRotation(new Vector3(at.Forward.X, 0f, at.Forward.Z), Vector3.UnitY));
         var trigger = station.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
         trigger.size = new Vector3(6f, 6f, 2f);
@@ -122,7 +122,7 @@ public sealed class TestTrack
             }
 
             var legs = Material.Lit(new Color(0.55f, 0.52f, 0.5f), "StationLegs");
-            Solid(engine, station.Transform, "Footing", Meshes.Box(new Vector3(8f, 1f, 14f)), legs, new Vector3(0f, -at.position.Y * 0.5f - 0.6f, 0f), new Vector3(1f, at.position.Y - 0.2f, 1f));
+            Solid(engine, station.Transform, "Footing", Meshes.Box(new Vector3(8f, 1f, 14f)), legs, new Vector3(0f, -at.Position.Y * 0.5f - 0.6f, 0f), new Vector3(1f, at.Position.Y - 0.2f, 1f));
         }
 
         return confetti;
@@ -153,15 +153,15 @@ public sealed class TestTrack
             // A few before the start too, where the camera looks back at the first stretch.
             var percent = (random.NextDouble() * 1.1) - 0.1;
             var sample = Spline.Evaluate(percent);
-            var right = Vector3.Normalize(new Vector3(sample.forward.Z, 0f, -sample.forward.X));
+            var right = Vector3.Normalize(new Vector3(sample.Forward.Z, 0f, -sample.Forward.X));
             if (percent < 0d)
             {
-                sample = sample with { position = sample.position + (sample.forward * (float)(percent * Spline.Length)) };
+                sample = sample with { Position = sample.Position + (sample.Forward * (float)(percent * Spline.Length)) };
             }
 
             var side = random.Next(2) == 0 ? -1f : 1f;
             var distance = 11f + ((float)random.NextDouble() * 28f);
-            var spot = sample.position + (right * side * distance);
+            var spot = sample.Position + (right * side * distance);
             spot.Y = 0f;
             var scale = 0.7f + ((float)random.NextDouble() * 0.8f);
             if (random.Next(4) == 0)
@@ -191,7 +191,7 @@ public sealed class TestTrack
         var obj = engine.CreateObject(name, parent);
         obj.Transform.LocalPosition = position;
         obj.Transform.LocalScale = scale ?? Vector3.One;
-        obj.AddComponent<MeshFilter>().sharedMesh = mesh;
-        obj.AddComponent<MeshRenderer>().sharedMaterial = material;
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
     }
 }

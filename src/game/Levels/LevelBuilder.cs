@@ -257,8 +257,8 @@ public static class LevelBuilder
     private static SceneObject Solid(GameEngine engine, Transform parent, string name, Mesh mesh, Material material)
     {
         var obj = engine.CreateObject(name, parent);
-        obj.AddComponent<MeshFilter>().sharedMesh = mesh;
-        obj.AddComponent<MeshRenderer>().sharedMaterial = material;
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
         return obj;
     }
 

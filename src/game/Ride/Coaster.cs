@@ -251,7 +251,7 @@ public sealed class Coaster : Component
     /// <summary>Hands the coaster the level's guide spline and measures it.</summary>
     public void SetSpline(SplineComputer spline)
     {
-        follower!.spline = spline;
+        follower!.Spline = spline;
         splineLength = spline.CalculateLength(0d, 1d);
         ReserveSamples();
     }

@@ -138,7 +138,7 @@ public sealed class Rider : Component
             selectedMaterial = materials[Random.Range(0, materials.Count)];
             foreach (var renderer in meshMaterials)
             {
-                renderer.material = selectedMaterial;
+                renderer.Material = selectedMaterial;
             }
         }
     }

@@ -186,9 +186,9 @@ public sealed class RiderFigure
 
     private static MeshRenderer Draw(SceneObject obj, Mesh mesh, Material material)
     {
-        obj.AddComponent<MeshFilter>().sharedMesh = mesh;
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
         var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.sharedMaterial = material;
+        renderer.SharedMaterial = material;
         return renderer;
     }
 

@@ -116,7 +116,7 @@ public sealed class RiderPose : Component
     {
         if (filter is not null && index < shapes.Count)
         {
-            filter.sharedMesh = shapes[index];
+            filter.SharedMesh = shapes[index];
         }
     }
 
@@ -144,13 +144,13 @@ public sealed class RiderPose : Component
 
         public static Skin Of(Renderer? renderer)
         {
-            if (renderer?.sharedMaterial is not { } well)
+            if (renderer?.SharedMaterial is not { } well)
             {
                 return default;
             }
 
-            var own = renderer.material;
-            renderer.sharedMaterial = well;
+            var own = renderer.Material;
+            renderer.SharedMaterial = well;
             return new Skin(well, own);
         }
 
@@ -162,7 +162,7 @@ public sealed class RiderPose : Component
             }
 
             own.Color = color;
-            renderer.sharedMaterial = tinted ? own : well;
+            renderer.SharedMaterial = tinted ? own : well;
         }
     }
 

@@ -126,9 +126,9 @@ public static class GameScenes
     {
         var rect = engine.CreateObject("FPS", canvas).AddComponent<LayoutRect>();
         rect.SetAnchors(new Vector2(0f, 0f), new Vector2(0f, 0f));
-        rect.pivot = new Vector2(0f, 0f);
-        rect.sizeDelta = new Vector2(300f, 70f);
-        rect.anchoredPosition = new Vector2(24f, 24f);
+        rect.Pivot = new Vector2(0f, 0f);
+        rect.SizeDelta = new Vector2(300f, 70f);
+        rect.AnchoredPosition = new Vector2(24f, 24f);
         var text = rect.SceneObject.AddComponent<Text>();
         text.fontSize = 42;
         text.alignment = TextAnchor.LowerLeft;
@@ -146,8 +146,8 @@ public static class GameScenes
     private static void Label(GameEngine engine, Transform parent, string name, string text, int size, Vector2 position, bool bold)
     {
         var rect = engine.CreateObject(name, parent).AddComponent<LayoutRect>();
-        rect.sizeDelta = new Vector2(1000f, size * 1.6f);
-        rect.anchoredPosition = position;
+        rect.SizeDelta = new Vector2(1000f, size * 1.6f);
+        rect.AnchoredPosition = position;
         var label = rect.SceneObject.AddComponent<Text>();
         label.text = text;
         label.fontSize = size;

@@ -17,7 +17,7 @@ public sealed class EndViewController : Component
 
     public void Init()
     {
-        view.NextBtn.onClick.AddListener(OnNextClicked);
+        view.NextBtn.OnClick.AddListener(OnNextClicked);
         GameEvents.Receive<GameEvents.LevelStart>()!.Subscribe(OnLevelStart);
         GameEvents.Receive<GameEvents.LevelComplete>()!.Subscribe(OnLevelComplete);
     }

@@ -37,8 +37,8 @@ public sealed class GameViewController : Component
     public void Init()
     {
         obDone = Engine.Store.GetInt(OBDoneKey, 0) == 1;
-        view.CorkscrewBtn.onClick.AddListener(OnCorkscrewClicked);
-        view.LoopBtn.onClick.AddListener(OnLoopClicked);
+        view.CorkscrewBtn.OnClick.AddListener(OnCorkscrewClicked);
+        view.LoopBtn.OnClick.AddListener(OnLoopClicked);
         GameEvents.Receive<GameEvents.UpdateScore>()!.Subscribe(UpdateScore);
         GameEvents.Receive<GameEvents.UpdateProgress>()!.Subscribe(UpdateProgressBar);
         GameEvents.Receive<GameEvents.LevelStart>()!.Subscribe(OnLevelStart);
@@ -65,7 +65,7 @@ public sealed class GameViewController : Component
         needleLeft = meter.Rotation;
     }
 
-    public void UpdateProgressBar(GameEvents.UpdateProgress evnt) => view.ProgressBarImg.fillAmount = evnt.value / evnt.maxValue;
+    public void UpdateProgressBar(GameEvents.UpdateProgress evnt) => view.ProgressBarImg.FillAmount = evnt.value / evnt.maxValue;
 
     /// <summary>The cool-down: both buttons locked while the overlays drain, unlocked on the frame after the time is up.</summary>
     public IEnumerator ButtonPressed()
@@ -79,8 +79,8 @@ public sealed class GameViewController : Component
         {
             elapsed += Time.DeltaTime;
             var fill = EngineMath.Lerp(1f, 0f, elapsed / buttonCooldown);
-            view.LoopRadial.fillAmount = fill;
-            view.CorkRadial.fillAmount = fill;
+            view.LoopRadial.FillAmount = fill;
+            view.CorkRadial.FillAmount = fill;
             yield return null;
         }
 

@@ -38,10 +38,10 @@ public sealed class PulseMotion : Component
     {
         rect = GetComponent<LayoutRect>();
         image = GetComponent<Image>();
-        restPosition = rect?.anchoredPosition ?? Vector2.Zero;
+        restPosition = rect?.AnchoredPosition ?? Vector2.Zero;
         restScale = Transform.LocalScale;
         restRotation = Transform.LocalRotation;
-        restAlpha = image?.color.a ?? 1f;
+        restAlpha = image?.color.A ?? 1f;
         startedAt = Time.Now;
     }
 
@@ -49,14 +49,14 @@ public sealed class PulseMotion : Component
     {
         if (rect is not null)
         {
-            rect.anchoredPosition = restPosition;
+            rect.AnchoredPosition = restPosition;
         }
 
         Transform.LocalScale = restScale;
         Transform.LocalRotation = restRotation;
         if (image is not null)
         {
-            image.color = image.color with { a = restAlpha };
+            image.color = image.color with { A = restAlpha };
         }
     }
 
@@ -73,12 +73,12 @@ public sealed class PulseMotion : Component
 
         if (fadeAmplitude != 0f && image is not null)
         {
-            image.color = image.color with { a = restAlpha * (1f - (fadeAmplitude * wave)) };
+            image.color = image.color with { A = restAlpha * (1f - (fadeAmplitude * wave)) };
         }
 
         if (bob != Vector2.Zero && rect is not null)
         {
-            rect.anchoredPosition = restPosition + (bob * wave);
+            rect.AnchoredPosition = restPosition + (bob * wave);
         }
 
         if (spinSpeed != 0f)

@@ -143,7 +143,7 @@ public static class ScreensBuilder
         fillImage.type = ImageType.Filled;
         fillImage.fillMethod = FillMethod.Horizontal;
         fillImage.fillOrigin = (int)OriginHorizontal.Left;
-        fillImage.fillAmount = 0f;
+        fillImage.FillAmount = 0f;
 
         var gauge = Element(engine, "MoodMeter", root.Transform, new(0.5f, 1f), new(0f, -500f), new(560f, 300f), new(0.5f, 0f));
         Picture(gauge, art.MeterArc, art.MeterArc is null ? new Color(0.07f, 0.09f, 0.2f, 0.6f) : Color.White);
@@ -190,9 +190,9 @@ public static class ScreensBuilder
         var overlay = Stretched(engine, "StartOverlay", holder.Transform);
         Picture(overlay, null, StartDim);
         var title = Label(engine, "Title", overlay.Transform, "Tap to start", 104, Color.White, bold: true, outlined: true);
-        Place(title.layoutRect, new(0.5f, 0.5f), new(0f, 360f), new(1000f, 150f));
+        Place(title.LayoutRect, new(0.5f, 0.5f), new(0f, 360f), new(1000f, 150f));
         var subtitle = Label(engine, "Subtitle", overlay.Transform, "Hold and drag to steer the lead cart", 46, new Color(1f, 1f, 1f, 0.92f), bold: false, outlined: true);
-        Place(subtitle.layoutRect, new(0.5f, 0.5f), new(0f, 250f), new(960f, 70f));
+        Place(subtitle.LayoutRect, new(0.5f, 0.5f), new(0f, 250f), new(960f, 70f));
         Ring(engine, "TapRing", overlay.Transform, art, new(0.5f, 0.5f), new(0f, -40f), 240f, 0.3f);
         Hand(engine, "Hand", overlay.Transform, art, new(0.5f, 0.5f), new(6f, -44f), 320f, 0f, new(0f, -18f), mirrored: false);
 
@@ -237,31 +237,31 @@ public static class ScreensBuilder
         Picture(root, null, EndDim).raycastTarget = true;
 
         var rays = Element(engine, "Rays", root.Transform, new(0.5f, 0.5f), new(0f, 40f), new(1500f, 1500f));
-        Picture(rays, art.Rays, Gold with { a = art.Rays is null ? 0f : 0.55f });
+        Picture(rays, art.Rays, Gold with { A = art.Rays is null ? 0f : 0.55f });
         rays.SceneObject.AddComponent<PulseMotion>().spinSpeed = 10f;
 
         var stage = Label(engine, "RideNumber", root.Transform, "Ride 01", 150, Color.White, bold: true, outlined: true);
-        Place(stage.layoutRect, new(0.5f, 1f), new(0f, -240f), new(1000f, 180f));
+        Place(stage.LayoutRect, new(0.5f, 1f), new(0f, -240f), new(1000f, 180f));
         var complete = Label(engine, "Complete", root.Transform, "Complete!", 66, Gold, bold: true, outlined: true);
-        Place(complete.layoutRect, new(0.5f, 1f), new(0f, -380f), new(1000f, 90f));
+        Place(complete.LayoutRect, new(0.5f, 1f), new(0f, -380f), new(1000f, 90f));
 
         var print = Element(engine, "Print", root.Transform, new(0.5f, 0.5f), new(0f, 30f), new(700f, 800f));
         Picture(print, art.PhotoFrame, Color.White);
         print.Transform.LocalRotation = EngineMath.Euler(0f, 0f, -4f);
         var photo = Stretched(engine, "Photo", print.Transform);
-        photo.offsetMin = new(40f, 150f);
-        photo.offsetMax = new(-40f, -40f);
+        photo.OffsetMin = new(40f, 150f);
+        photo.OffsetMax = new(-40f, -40f);
         var photoImage = Picture(photo, art.SamplePhotos.Count > 0 ? art.SamplePhotos[0] : null, art.SamplePhotos.Count > 0 ? Color.White : new Color(0.55f, 0.75f, 0.95f));
         var caption = Label(engine, "Caption", print.Transform, "What a ride!", 52, new Color(0.25f, 0.27f, 0.35f), bold: true);
-        Place(caption.layoutRect, new(0.5f, 0f), new(0f, 76f), new(600f, 80f));
+        Place(caption.LayoutRect, new(0.5f, 0f), new(0f, 76f), new(600f, 80f));
 
         var next = Element(engine, "NextButton", root.Transform, new(0.5f, 0f), new(0f, 250f), new(600f, 180f));
         Picture(next, art.NextButton, art.NextButton is null ? new Color(0.2f, 0.78f, 0.38f) : Color.White).raycastTarget = true;
         var nextButton = next.SceneObject.AddComponent<Button>();
         var nextLabel = Label(engine, "Label", next.Transform, "Next", 92, Color.White, bold: true);
-        nextLabel.layoutRect.Stretch();
-        nextLabel.layoutRect.offsetMin = new(0f, 14f);
-        nextLabel.layoutRect.offsetMax = new(-36f, 0f);
+        nextLabel.LayoutRect.Stretch();
+        nextLabel.LayoutRect.OffsetMin = new(0f, 14f);
+        nextLabel.LayoutRect.OffsetMax = new(-36f, 0f);
         UiBindings.Of(engine).BindKey(Key.Enter, nextButton);
         UiBindings.Of(engine).BindGamepadButton(GamepadButton.South, nextButton);
 
@@ -305,10 +305,10 @@ public static class ScreensBuilder
         radial.fillMethod = FillMethod.Radial360;
         radial.fillOrigin = (int)Origin360.Top;
         radial.fillClockwise = true;
-        radial.fillAmount = 0f;
+        radial.FillAmount = 0f;
 
         var label = Label(engine, "Caption", rect.Transform, caption, 40, Color.White, bold: true, outlined: true);
-        Place(label.layoutRect, new(0.5f, 0f), new(0f, -CaptionDrop), new(420f, 56f), new(0.5f, 1f));
+        Place(label.LayoutRect, new(0.5f, 0f), new(0f, -CaptionDrop), new(420f, 56f), new(0.5f, 1f));
         return (button, radial);
     }
 
@@ -343,7 +343,7 @@ public static class ScreensBuilder
         var rect = Element(engine, name, parent, new(0.5f, 0.5f), new(0f, 420f), new(900f, 140f));
         Picture(rect, null, new Color(0.07f, 0.09f, 0.2f, 0.75f));
         var label = Label(engine, "Text", rect.Transform, text, 52, Color.White, bold: true);
-        label.layoutRect.Stretch();
+        label.LayoutRect.Stretch();
         return rect.SceneObject;
     }
 
@@ -351,18 +351,18 @@ public static class ScreensBuilder
     {
         var rect = engine.CreateObject(name, parent).AddComponent<LayoutRect>();
         rect.SetAnchors(anchor, anchor);
-        rect.pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
+        rect.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
         return rect;
     }
 
     private static void Place(LayoutRect rect, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         rect.SetAnchors(anchor, anchor);
-        rect.pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
+        rect.Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
     }
 
     private static LayoutRect Stretched(GameEngine engine, string name, Transform parent, float inset = 0f)
@@ -371,8 +371,8 @@ public static class ScreensBuilder
         rect.Stretch();
         if (inset != 0f)
         {
-            rect.offsetMin = new Vector2(inset, inset);
-            rect.offsetMax = new Vector2(-inset, -inset);
+            rect.OffsetMin = new Vector2(inset, inset);
+            rect.OffsetMax = new Vector2(-inset, -inset);
         }
 
         return rect;

@@ -121,7 +121,7 @@ public sealed class RideSound : Component
             buttons.AddRange(buttonsRoot.GetComponentsInChildren<Button>(includeInactive: true));
             foreach (var button in buttons)
             {
-                button.onClick.AddListener(ReferenceEquals(button, nextButton) ? onNext : onClick);
+                button.OnClick.AddListener(ReferenceEquals(button, nextButton) ? onNext : onClick);
             }
         }
     }
@@ -139,7 +139,7 @@ public sealed class RideSound : Component
         music!.FadeOut();
         foreach (var button in buttons)
         {
-            button.onClick.RemoveListener(ReferenceEquals(button, nextButton) ? onNext! : onClick!);
+            button.OnClick.RemoveListener(ReferenceEquals(button, nextButton) ? onNext! : onClick!);
         }
     }
 

@@ -90,7 +90,7 @@ public static class BehavioursDemo
 
         // The timing dial: a panel, a needle turning about its foot, the multiplier above it.
         var dial = Element(engine, "Dial", root, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(820f, 520f));
-        dial.anchoredPosition = new Vector2(0f, 330f);
+        dial.AnchoredPosition = new Vector2(0f, 330f);
         dial.SceneObject.AddComponent<Image>().color = Panel;
 
         // The bands where the needle's tip passes them: x3 within 18 degrees of upright, x2 to 42, x1 beyond.
@@ -105,7 +105,7 @@ public static class BehavioursDemo
 
         var multiplier = Label(engine, "Multiplier", dial.Transform, "Press Start", 64);
         multiplier.SetAnchors(new Vector2(0f, 0.74f), new Vector2(1f, 0.98f));
-        multiplier.sizeDelta = Vector2.Zero;
+        multiplier.SizeDelta = Vector2.Zero;
         var multiplierLabel = multiplier.SceneObject.AddComponent<DemoLabel>();
         multiplierLabel.label = multiplier.SceneObject.GetComponent<Text>();
         multiplierLabel.format = "x{0}";
@@ -121,7 +121,7 @@ public static class BehavioursDemo
         var (startButton, startLabel) = ButtonWithLabel(engine, root, "StartButton", new Vector2(-220f, 110f), "Start");
         var startToggle = startButton.SceneObject.AddComponent<ToggleAction>();
         startToggle.toggleOn = true;
-        startButton.onClick.persistentCalls.AddCall(startToggle, nameof(ToggleAction.CallNextToggleableAction));
+        startButton.OnClick.PersistentCalls.AddCall(startToggle, nameof(ToggleAction.CallNextToggleableAction));
         startToggle.onEvents.AddCall(game, nameof(TimingMiniGame.StartGame));
         startToggle.onEvents.AddCall(startLabel, nameof(DemoLabel.SetText), "Stop");
         startToggle.offEvents.AddCall(() => multiplierLabel.SetText($"Result x{game.StopGame()}"), game, nameof(TimingMiniGame.StopGame));
@@ -130,7 +130,7 @@ public static class BehavioursDemo
         // The other hides the banner with its outro and brings it back with its intro.
         var (viewButton, viewLabel) = ButtonWithLabel(engine, root, "ViewButton", new Vector2(220f, 110f), "Outro");
         var viewToggle = viewButton.SceneObject.AddComponent<ToggleAction>();
-        viewButton.onClick.persistentCalls.AddCall(viewToggle, nameof(ToggleAction.CallNextToggleableAction));
+        viewButton.OnClick.PersistentCalls.AddCall(viewToggle, nameof(ToggleAction.CallNextToggleableAction));
         viewToggle.offEvents.AddCall(view, nameof(ViewTransitionEvents.PlayOutro));
         viewToggle.offEvents.AddCall(viewLabel, nameof(DemoLabel.SetText), "Intro");
         viewToggle.onEvents.AddCall(view, nameof(ViewTransitionEvents.PlayIntro));
@@ -141,8 +141,8 @@ public static class BehavioursDemo
     {
         var obj = engine.CreateObject(name, parent);
         obj.Transform.LocalPosition = localPosition;
-        obj.AddComponent<MeshFilter>().sharedMesh = mesh;
-        obj.AddComponent<MeshRenderer>().sharedMaterial = Material.Lit(color, name);
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(color, name);
         return obj;
     }
 
@@ -150,11 +150,11 @@ public static class BehavioursDemo
     {
         var rect = engine.CreateObject(name, parent).AddComponent<LayoutRect>();
         rect.SetAnchors(anchorMin, anchorMax);
-        rect.pivot = pivot;
-        rect.sizeDelta = sizeDelta;
+        rect.Pivot = pivot;
+        rect.SizeDelta = sizeDelta;
 
         // A new rectangle adopts where its transform already is (the parent's pivot); place it on its anchors instead.
-        rect.anchoredPosition = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
         return rect;
     }
 
@@ -181,7 +181,7 @@ public static class BehavioursDemo
     private static (Button Button, DemoLabel Label) ButtonWithLabel(GameEngine engine, Transform parent, string name, Vector2 position, string text)
     {
         var rect = Element(engine, name, parent, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(380f, 130f));
-        rect.anchoredPosition = position;
+        rect.AnchoredPosition = position;
         var image = rect.SceneObject.AddComponent<Image>();
         image.color = Teal;
         var button = rect.SceneObject.AddComponent<Button>();

@@ -16,7 +16,7 @@ public sealed class MeshSwitcher : Component
 
     protected override void Start()
     {
-        GetComponent<MeshFilter>()!.mesh = meshes.RandomItem();
+        GetComponent<MeshFilter>()!.Mesh = meshes.RandomItem();
         if (useRandomRot)
         {
             Transform.Rotate(randomRotations.RandomItem(), Space.Self);

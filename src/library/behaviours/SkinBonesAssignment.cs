@@ -38,14 +38,14 @@ public sealed class SkinBonesAssignment : Component
             return;
         }
 
-        var rootName = renderer.rootBone?.Name ?? "";
+        var rootName = renderer.RootBone?.Name ?? "";
         if (!TryFindSourceSkeleton(rootName, out var skeleton))
         {
             Engine.Log.Info("Couldn't find a bone with the same name " + rootName, this);
             return;
         }
 
-        var bones = (Transform?[])renderer.bones.Clone();
+        var bones = (Transform?[])renderer.Bones.Clone();
         var candidates = skeleton.GetComponentsInChildren<Transform>();
         for (var i = 0; i < bones.Length; i++)
         {
@@ -68,8 +68,8 @@ public sealed class SkinBonesAssignment : Component
             Engine.Log.Info("Failed to find bone " + bone.Name + " in " + near.SceneObject.Name, this);
         }
 
-        renderer.rootBone = baseSkinRenderer!.rootBone;
-        renderer.bones = bones;
+        renderer.RootBone = baseSkinRenderer!.RootBone;
+        renderer.Bones = bones;
     }
 
     /// <summary>
@@ -80,13 +80,13 @@ public sealed class SkinBonesAssignment : Component
     {
         skeleton = null;
         var source = baseSkinRenderer!;
-        if (source.rootBone is { } root && root.Name == rootName)
+        if (source.RootBone is { } root && root.Name == rootName)
         {
             skeleton = root;
             return true;
         }
 
-        foreach (var bone in source.bones)
+        foreach (var bone in source.Bones)
         {
             if (bone is not null && bone.Name == rootName)
             {

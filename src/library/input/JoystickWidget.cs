@@ -45,8 +45,8 @@ public static class JoystickWidget
     private static LayoutRect Element(GameEngine engine, Transform parent, string name, Vector2 position, Vector2 size)
     {
         var rect = engine.CreateObject(name, parent).AddComponent<LayoutRect>();
-        rect.sizeDelta = size;
-        rect.anchoredPosition = position;
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
         return rect;
     }
 

@@ -103,7 +103,7 @@ public sealed class OnscreenJoyStick : Component
     /// <summary>The registered joystick; a destroyed one counts as none (test it with IsAlive).</summary>
     public static OnscreenJoyStick? Instance { get; private set; }
 
-    private bool CameraMode => cam is not null && canvas!.eventCamera is not null;
+    private bool CameraMode => cam is not null && canvas!.EventCamera is not null;
 
     public void ClearAllSubscriptions()
     {
@@ -194,7 +194,7 @@ public sealed class OnscreenJoyStick : Component
         safeArea = touchTracker!.SceneObject.GetComponent<LayoutRect>();
         touchTracker.TouchDown += OnPointerDown;
         touchTracker.TouchUp += OnPointerUp;
-        cam = canvas!.eventCamera;
+        cam = canvas!.EventCamera;
     }
 
     protected override void Start()
@@ -241,7 +241,7 @@ public sealed class OnscreenJoyStick : Component
         }
 
         var baseRect = rectTrans!;
-        var h = baseRect.rect.width * 0.5f;
+        var h = baseRect.Rect.Width * 0.5f;
         var centre = baseRect.Transform.Position;
         var d = new Vector2(pos.X - centre.X, pos.Y - centre.Y);
         if (CameraMode)
@@ -251,7 +251,7 @@ public sealed class OnscreenJoyStick : Component
 
         // A finger on the base's rim is strength 1 before the clamp.
         var s = MathF.Abs(EngineMath.Clamp(d.Length() / h, -maxMagnitude, maxMagnitude));
-        knob!.anchoredPosition = ClampLength(d, h);
+        knob!.AnchoredPosition = ClampLength(d, h);
 
         if (s < deadZone)
         {
@@ -286,7 +286,7 @@ public sealed class OnscreenJoyStick : Component
         else
         {
             MoveTo(pos);
-            knob.anchoredPosition = Vector2.Zero;
+            knob.AnchoredPosition = Vector2.Zero;
         }
     }
 

@@ -19,9 +19,9 @@ public sealed class UITouchTracker : Component, IPointerDownHandler, IDragHandle
     /// <summary>A press that began on the element ended, wherever the pointer is now.</summary>
     public event Action<Vector2>? TouchUp;
 
-    public void OnPointerDown(PointerEventData eventData) => TouchDown?.Invoke(eventData.position);
+    public void OnPointerDown(PointerEventData eventData) => TouchDown?.Invoke(eventData.Position);
 
-    public void OnDrag(PointerEventData eventData) => TouchPosition?.Invoke(eventData.position);
+    public void OnDrag(PointerEventData eventData) => TouchPosition?.Invoke(eventData.Position);
 
-    public void OnPointerUp(PointerEventData eventData) => TouchUp?.Invoke(eventData.position);
+    public void OnPointerUp(PointerEventData eventData) => TouchUp?.Invoke(eventData.Position);
 }

@@ -26,7 +26,7 @@ public sealed class SafeArea : Component
         float w = Engine.Screen.Width;
         float h = Engine.Screen.Height;
         rect.SetAnchors(
-            new Vector2(area.x / w, area.y / h),
-            new Vector2((area.x + area.width) / w, (area.y + area.height) / h));
+            new Vector2(area.X / w, area.Y / h),
+            new Vector2((area.X + area.Width) / w, (area.Y + area.Height) / h));
     }
 }

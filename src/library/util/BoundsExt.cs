@@ -12,10 +12,10 @@ public static class BoundsExt
     public static Vector3 GetRandomPointInside(this Bounds b)
     {
         var random = LibraryEngine.Current.Random;
-        var dx = random.Range(-b.extents.X, b.extents.X);
-        var dy = random.Range(-b.extents.Y, b.extents.Y);
-        var dz = random.Range(-b.extents.Z, b.extents.Z);
-        return b.center + new Vector3(dx, dy, dz);
+        var dx = random.Range(-b.Extents.X, b.Extents.X);
+        var dy = random.Range(-b.Extents.Y, b.Extents.Y);
+        var dz = random.Range(-b.Extents.Z, b.Extents.Z);
+        return b.Center + new Vector3(dx, dy, dz);
     }
 
     /// <summary>
@@ -40,7 +40,7 @@ public static class BoundsExt
                 continue;
             }
 
-            box.Encapsulate(renderer.bounds);
+            box.Encapsulate(renderer.Bounds);
         }
 
         return box;

@@ -27,7 +27,7 @@ public static class Navigation
         {
             if (mesh.SamplePosition(box.GetRandomPointInside(), SampleDistance, mask, out var hit))
             {
-                position = hit.position;
+                position = hit.Position;
                 return true;
             }
         }
@@ -58,7 +58,7 @@ public static class Navigation
             var point = origin + (engine.Random.InsideUnitSphere * dist);
             if (mesh.SamplePosition(point, SampleDistance, mask, out var hit))
             {
-                position = hit.position;
+                position = hit.Position;
                 return true;
             }
         }
@@ -78,7 +78,7 @@ public static class Navigation
 
     private static Bounds GetNavMeshBounds(NavMesh mesh)
     {
-        var vertices = mesh.CalculateTriangulation().vertices;
+        var vertices = mesh.CalculateTriangulation().Vertices;
         if (vertices.Length == 0)
         {
             return default;

@@ -12,9 +12,9 @@ public static partial class Velk
     public static void Log(string message, Color? color = null, object? highlight = null)
     {
         var c = color ?? Color.White;
-        var text = string.Format(CultureInfo.InvariantCulture, "<color=#{0:X2}", ToByte(c.r))
-            + string.Format(CultureInfo.InvariantCulture, "{0:X2}", ToByte(c.g))
-            + string.Format(CultureInfo.InvariantCulture, "{0:X2}>{1}</color>", ToByte(c.b), message);
+        var text = string.Format(CultureInfo.InvariantCulture, "<color=#{0:X2}", ToByte(c.R))
+            + string.Format(CultureInfo.InvariantCulture, "{0:X2}", ToByte(c.G))
+            + string.Format(CultureInfo.InvariantCulture, "{0:X2}>{1}</color>", ToByte(c.B), message);
         LibraryEngine.Current.Log.Info(text, highlight);
     }
 

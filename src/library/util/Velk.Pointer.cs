@@ -14,10 +14,10 @@ public static partial class Velk
         var engine = LibraryEngine.Current;
         var events = engine.FindService<EventSystem>()
             ?? throw new InvalidOperationException("The pointer queries need the scene's user-interface event system.");
-        var pointer = new PointerEventData { position = engine.Input.PointerPosition };
+        var pointer = new PointerEventData { Position = engine.Input.PointerPosition };
         var results = hits ??= [];
         events.RaycastAll(pointer, results);
-        var first = results.Count > 0 ? results[0].sceneObject : null;
+        var first = results.Count > 0 ? results[0].SceneObject : null;
         results.Clear();
         return first;
     }

@@ -120,5 +120,5 @@ internal sealed record Picture(int Width, int Height, byte[] Rgba)
     public static float Distance((int R, int G, int B) a, (int R, int G, int B) b) =>
         MathF.Sqrt(((a.R - b.R) * (a.R - b.R)) + ((a.G - b.G) * (a.G - b.G)) + ((a.B - b.B) * (a.B - b.B)));
 
-    public static (int R, int G, int B) Of(Engine.Mathematics.Color c) => ((int)MathF.Round(c.r * 255f), (int)MathF.Round(c.g * 255f), (int)MathF.Round(c.b * 255f));
+    public static (int R, int G, int B) Of(Engine.Mathematics.Color c) => ((int)MathF.Round(c.R * 255f), (int)MathF.Round(c.G * 255f), (int)MathF.Round(c.B * 255f));
 }

@@ -109,7 +109,7 @@ public sealed class SceneRendererTests : IDisposable
             // Behind the camera: never drawn.
             Thing(Meshes.Sphere(1f), material, new Vector3(0, 0, -10));
             var skin = engine.CreateObject("skin").AddComponent<SkinnedMeshRenderer>();
-            skin.sharedMesh = Meshes.Box(Vector3.One);
+            skin.SharedMesh = Meshes.Box(Vector3.One);
             skin.Transform.Position = new Vector3(0, 0, 6);
         });
         engine.Scenes.Register("Empty", _ => SolidCamera(Color.Black));
@@ -151,12 +151,12 @@ public sealed class SceneRendererTests : IDisposable
         for (var i = 0; i < skins.Length; i++)
         {
             skins[i] = engine.CreateObject("skin" + i).AddComponent<SkinnedMeshRenderer>();
-            skins[i].sharedMesh = mesh;
-            skins[i].sharedMaterial = material;
+            skins[i].SharedMesh = mesh;
+            skins[i].SharedMaterial = material;
             var bone = engine.CreateObject("bone" + i, skins[i].Transform);
             places[i] = new Vector3((i * 1.5f) - 2.25f, 0, 8);
             bone.Transform.Position = places[i];
-            skins[i].bones = [bone.Transform];
+            skins[i].Bones = [bone.Transform];
         }
 
         using var window = RenderWindow.Open();
@@ -172,7 +172,7 @@ public sealed class SceneRendererTests : IDisposable
         Assert.True(apart.Rgba.AsSpan().SequenceEqual(merged.Rgba), "merged skins draw the very same picture");
 
         // One moves: it is drawn on its own where it went; the members after it still draw where they are.
-        skins[1].bones[0]!.Position += new Vector3(0, 2, 0);
+        skins[1].Bones[0]!.Position += new Vector3(0, 2, 0);
         var moved = window.Capture(engine, "skins-moved");
         Assert.Equal((1, 3), (window.Renderer.LastFrame.Skinned, window.Renderer.LastFrame.MergedSkins));
         Assert.Equal((0, 0, 0), Sample(moved, camera, places[1]));
@@ -227,7 +227,7 @@ public sealed class SceneRendererTests : IDisposable
 
         // Lit and unfogged, with no sun: what is left is the ambient light, from the side for this wall.
         settings.fog = false;
-        wall.sharedMaterial = Material.Lit(Color.White);
+        wall.SharedMaterial = Material.Lit(Color.White);
         wall.Transform.Position = new Vector3(0, 0, 20);
         settings.skybox = Material.Sky(Color.Blue, new Color(0.8f, 0.4f, 0.2f), Color.Green);
         settings.ambientIntensity = 0.5f;
@@ -275,9 +275,9 @@ public sealed class SceneRendererTests : IDisposable
     {
         var obj = engine.CreateObject(mesh.Name);
         obj.Transform.Position = position;
-        obj.AddComponent<MeshFilter>().sharedMesh = mesh;
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
         var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.sharedMaterial = material;
+        renderer.SharedMaterial = material;
         return renderer;
     }
 }

@@ -56,7 +56,7 @@ public sealed class TextureCacheTests : IDisposable
         var (box, strip) = Scene(shared, canvas =>
         {
             var photo = engine.CreateObject("Photo", canvas.Transform);
-            photo.AddComponent<LayoutRect>().sizeDelta = new Vector2(50, 50);
+            photo.AddComponent<LayoutRect>().SizeDelta = new Vector2(50, 50);
             photo.AddComponent<EngineImage>().sprite = Sprite.Whole(hiddenPhoto);
             photo.SetActive(false);
         }, pictureOnScreen: false);
@@ -146,12 +146,12 @@ public sealed class TextureCacheTests : IDisposable
 
         var box = engine.CreateObject("box");
         box.Transform.Position = new Vector3(0, 4, 9);
-        box.AddComponent<MeshFilter>().sharedMesh = Meshes.Box(new Vector3(3, 3, 0.1f));
-        box.AddComponent<MeshRenderer>().sharedMaterial = new Tracklayer.Engine.Rendering.Material("Picture", ShaderKind.Unlit) { MainTexture = picture };
+        box.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(new Vector3(3, 3, 0.1f));
+        box.AddComponent<MeshRenderer>().SharedMaterial = new Tracklayer.Engine.Rendering.Material("Picture", ShaderKind.Unlit) { MainTexture = picture };
 
         var canvas = engine.CreateObject("Canvas").AddComponent<Canvas>();
         var strip = engine.CreateObject("Strip", canvas.Transform);
-        strip.AddComponent<LayoutRect>().sizeDelta = new Vector2(600, 100);
+        strip.AddComponent<LayoutRect>().SizeDelta = new Vector2(600, 100);
         var image = strip.AddComponent<EngineImage>();
         if (pictureOnScreen)
         {

@@ -72,7 +72,7 @@ public class JoystickScreenshotTests
 
     private static Vector2 Screen(GameEngine engine, LayoutRect rect)
     {
-        var world = rect.worldCenter;
+        var world = rect.WorldCenter;
         return new Vector2(world.X, engine.Screen.Height - world.Y);
     }
 

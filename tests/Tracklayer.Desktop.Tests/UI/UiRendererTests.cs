@@ -112,9 +112,9 @@ public class UiRendererTests
         {
             var canvas = engine.CreateObject("Canvas").AddComponent<Canvas>();
             var screen = engine.CreateObject("EndScreen", canvas.Transform);
-            screen.AddComponent<LayoutRect>().sizeDelta = new Vector2(200, 200);
+            screen.AddComponent<LayoutRect>().SizeDelta = new Vector2(200, 200);
             var photo = engine.CreateObject("Photo", screen.Transform);
-            photo.AddComponent<LayoutRect>().sizeDelta = new Vector2(100, 100);
+            photo.AddComponent<LayoutRect>().SizeDelta = new Vector2(100, 100);
             photo.AddComponent<Tracklayer.Engine.UI.Image>().sprite = Sprite.Whole(new Tracklayer.Engine.Rendering.Texture2D(8, 8, null, "Photo"));
             screen.SetActive(false);
         });
@@ -159,8 +159,8 @@ public class UiRendererTests
             {
                 var label = engine.CreateObject(i == 0 ? "Outlined" : "Plain", canvas.Transform);
                 var rect = label.AddComponent<LayoutRect>();
-                rect.sizeDelta = new Vector2(800, 160);
-                rect.anchoredPosition = new Vector2(0, i == 0 ? 300 : -300);
+                rect.SizeDelta = new Vector2(800, 160);
+                rect.AnchoredPosition = new Vector2(0, i == 0 ? 300 : -300);
                 var text = label.AddComponent<Text>();
                 text.text = "Corkscrew (E)";
                 text.fontSize = 100;
@@ -251,8 +251,8 @@ public class UiRendererTests
         foreach (var rect in canvas.GetComponentsInChildren<LayoutRect>())
         {
             rect.GetWorldCorners(corners);
-            var lowerLeft = LayoutRectUtility.WorldToScreenPoint(canvas.eventCamera, corners[0]);
-            var upperRight = LayoutRectUtility.WorldToScreenPoint(canvas.eventCamera, corners[2]);
+            var lowerLeft = LayoutRectUtility.WorldToScreenPoint(canvas.EventCamera, corners[0]);
+            var upperRight = LayoutRectUtility.WorldToScreenPoint(canvas.EventCamera, corners[2]);
             var height = engine.Screen.Height;
             boxes[rect.SceneObject.Name] = new Vector4(lowerLeft.X, height - upperRight.Y, upperRight.X, height - lowerLeft.Y);
         }
@@ -342,12 +342,12 @@ public class UiRendererTests
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
-    private static Raylib_cs.Color Opaque(EngineColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), (byte)255);
+    private static Raylib_cs.Color Opaque(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), (byte)255);
 
     private static Raylib_cs.Color Over(EngineColor c, Raylib_cs.Color under) => new(
-        ToByte((c.r * c.a) + (under.R / 255f * (1f - c.a))),
-        ToByte((c.g * c.a) + (under.G / 255f * (1f - c.a))),
-        ToByte((c.b * c.a) + (under.B / 255f * (1f - c.a))),
+        ToByte((c.R * c.A) + (under.R / 255f * (1f - c.A))),
+        ToByte((c.G * c.A) + (under.G / 255f * (1f - c.A))),
+        ToByte((c.B * c.A) + (under.B / 255f * (1f - c.A))),
         (byte)255);
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

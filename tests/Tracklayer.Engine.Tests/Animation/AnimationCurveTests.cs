@@ -55,7 +55,7 @@ public class AnimationCurveTests
     {
         var curve = AnimationCurve.Linear(0, 0, 2, 2);
         Assert.Equal(1, curve.AddKey(1, 5));
-        Assert.Equal([0f, 1f, 2f], curve.Keys.Select(k => k.time));
+        Assert.Equal([0f, 1f, 2f], curve.Keys.Select(k => k.Time));
         Assert.Equal(5f, curve.Evaluate(1));
 
         Assert.Equal(0f, new AnimationCurve().Evaluate(3));

@@ -42,12 +42,12 @@ public sealed class NavMeshTests : IDisposable
         var found = NavMesh.Of(engine).SamplePosition(point, maxDistance, mask, out var hit);
 
         Assert.True(found == expected.HasValue, because);
-        Assert.Equal(found, hit.hit);
+        Assert.Equal(found, hit.Hit);
         if (expected is { } e)
         {
-            Assert.True(Vector3.Distance(e, hit.position) < 1e-4f, $"{because}: {hit.position}");
-            Assert.Equal(Vector3.Distance(point, e), hit.distance, 4);
-            Assert.Equal(expectedMask, hit.mask);
+            Assert.True(Vector3.Distance(e, hit.Position) < 1e-4f, $"{because}: {hit.Position}");
+            Assert.Equal(Vector3.Distance(point, e), hit.Distance, 4);
+            Assert.Equal(expectedMask, hit.Mask);
         }
     }
 
@@ -65,16 +65,16 @@ public sealed class NavMeshTests : IDisposable
         var mesh = NavMesh.Of(engine);
         var tri = mesh.CalculateTriangulation();
 
-        Assert.Equal(11, tri.vertices.Length);
-        Assert.Equal([0, 3, 2, 0, 2, 1, 4, 7, 6, 4, 6, 5, 8, 10, 9], tri.indices);
-        Assert.Equal([0, 0, 2, 2, 1], tri.areas);
-        Assert.Equal(new Vector3(22, 1, 2), tri.vertices[6]);
+        Assert.Equal(11, tri.Vertices.Length);
+        Assert.Equal([0, 3, 2, 0, 2, 1, 4, 7, 6, 4, 6, 5, 8, 10, 9], tri.Indices);
+        Assert.Equal([0, 0, 2, 2, 1], tri.Areas);
+        Assert.Equal(new Vector3(22, 1, 2), tri.Vertices[6]);
 
-        tri.vertices[0] = new Vector3(99, 99, 99);
-        Assert.Equal(Vector3.Zero, mesh.CalculateTriangulation().vertices[0]);
+        tri.Vertices[0] = new Vector3(99, 99, 99);
+        Assert.Equal(Vector3.Zero, mesh.CalculateTriangulation().Vertices[0]);
 
         mesh.Clear();
-        Assert.Empty(mesh.CalculateTriangulation().indices);
+        Assert.Empty(mesh.CalculateTriangulation().Indices);
         Assert.False(mesh.SamplePosition(Vector3.Zero, 100f, NavMesh.AllAreas, out var miss));
         Assert.Equal(default, miss);
     }

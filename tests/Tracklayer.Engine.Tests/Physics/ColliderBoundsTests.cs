@@ -57,8 +57,8 @@ public sealed class ColliderBoundsTests : IDisposable
         }
 
         var bounds = collider.WorldBounds;
-        AssertNear(obj.Transform.TransformPoint(local), bounds.center);
-        AssertNear(new Vector3(extentX, extentY, extentZ), bounds.extents);
+        AssertNear(obj.Transform.TransformPoint(local), bounds.Center);
+        AssertNear(new Vector3(extentX, extentY, extentZ), bounds.Extents);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual)

@@ -56,8 +56,8 @@ public class MeshBuilderTests
         AssertBounds(new Bounds(Vector3.Zero, new Vector3(0.5f, 1f, 0.5f)), Meshes.Capsule(0.5f, 2f, sides: 8, capRings: 2).Bounds);
 
         var sphere = Meshes.Sphere(2f, 2).Bounds;
-        Assert.All([sphere.extents.X, sphere.extents.Y, sphere.extents.Z], e => Assert.InRange(e, 1.9f, 2f));
-        Assert.True(sphere.center.Length() < 1e-4f);
+        Assert.All([sphere.Extents.X, sphere.Extents.Y, sphere.Extents.Z], e => Assert.InRange(e, 1.9f, 2f));
+        Assert.True(sphere.Center.Length() < 1e-4f);
     }
 
     [Fact]
@@ -213,24 +213,24 @@ public class MeshBuilderTests
         // Cap faces are judged against a point just inside their end; side faces against the nearest point of the
         // polyline through the frames.
         var start = frames[0];
-        var startForward = Vector3.Transform(Vector3.UnitZ, start.rotation);
-        if (Vector3.Dot(p - start.position, startForward) < 1e-4f)
+        var startForward = Vector3.Transform(Vector3.UnitZ, start.Rotation);
+        if (Vector3.Dot(p - start.Position, startForward) < 1e-4f)
         {
-            return start.position + (startForward * 0.01f);
+            return start.Position + (startForward * 0.01f);
         }
 
         var end = frames[^1];
-        var endForward = Vector3.Transform(Vector3.UnitZ, end.rotation);
-        if (Vector3.Dot(p - end.position, endForward) > -1e-4f)
+        var endForward = Vector3.Transform(Vector3.UnitZ, end.Rotation);
+        if (Vector3.Dot(p - end.Position, endForward) > -1e-4f)
         {
-            return end.position - (endForward * 0.01f);
+            return end.Position - (endForward * 0.01f);
         }
 
-        var best = start.position;
+        var best = start.Position;
         for (var i = 0; i + 1 < frames.Length; i++)
         {
-            var a = frames[i].position;
-            var d = frames[i + 1].position - a;
+            var a = frames[i].Position;
+            var d = frames[i + 1].Position - a;
             var t = Math.Clamp(Vector3.Dot(p - a, d) / d.LengthSquared(), 0f, 1f);
             var q = a + (d * t);
             if (Vector3.DistanceSquared(q, p) < Vector3.DistanceSquared(best, p))
@@ -244,7 +244,7 @@ public class MeshBuilderTests
 
     internal static void AssertBounds(Bounds expected, Bounds actual, float tolerance = 1e-4f)
     {
-        Assert.True(Vector3.Distance(expected.center, actual.center) < tolerance, $"centre {actual.center}, expected {expected.center}");
-        Assert.True(Vector3.Distance(expected.extents, actual.extents) < tolerance, $"extents {actual.extents}, expected {expected.extents}");
+        Assert.True(Vector3.Distance(expected.Center, actual.Center) < tolerance, $"centre {actual.Center}, expected {expected.Center}");
+        Assert.True(Vector3.Distance(expected.Extents, actual.Extents) < tolerance, $"extents {actual.Extents}, expected {expected.Extents}");
     }
 }

@@ -17,30 +17,30 @@ public sealed class RendererTests : IDisposable
         var red = Material.Lit(Color.Red, "Red");
         var a = engine.CreateObject("a").AddComponent<MeshRenderer>();
         var b = engine.CreateObject("b").AddComponent<MeshRenderer>();
-        a.sharedMaterial = red;
-        b.sharedMaterial = red;
+        a.SharedMaterial = red;
+        b.SharedMaterial = red;
 
         // Shared: the very same material, so an edit shows on both.
-        Assert.Same(red, a.sharedMaterial);
+        Assert.Same(red, a.SharedMaterial);
         Assert.Same(red, b.GetSharedMaterial(0));
 
         // The first read of `material` copies; later reads give that same copy, which is now what the renderer draws.
-        var own = a.material;
+        var own = a.Material;
         Assert.NotSame(red, own);
-        Assert.Same(own, a.material);
-        Assert.Same(own, a.sharedMaterial);
+        Assert.Same(own, a.Material);
+        Assert.Same(own, a.SharedMaterial);
         Assert.Equal(Color.Red, own.Color);
 
         own.Color = Color.Blue;
         Assert.Equal(Color.Red, red.Color);
-        Assert.Same(red, b.sharedMaterial);
+        Assert.Same(red, b.SharedMaterial);
 
         // Sharing a new material again ends the private copy: the next read copies the new one.
         var green = Material.Lit(Color.Green);
-        a.sharedMaterial = green;
-        Assert.Same(green, a.sharedMaterial);
-        Assert.NotSame(green, a.material);
-        Assert.Equal(Color.Green, a.material.Color);
+        a.SharedMaterial = green;
+        Assert.Same(green, a.SharedMaterial);
+        Assert.NotSame(green, a.Material);
+        Assert.Equal(Color.Green, a.Material.Color);
     }
 
     [Fact]
@@ -51,17 +51,17 @@ public sealed class RendererTests : IDisposable
 
         foreach (var r in renderers)
         {
-            r.material = chosen;
+            r.Material = chosen;
         }
 
-        Assert.NotSame(renderers[0].material, renderers[1].material);
-        Assert.All(renderers, r => Assert.NotSame(chosen, r.material));
-        Assert.All(renderers, r => Assert.Equal(chosen.Color, r.material.Color));
+        Assert.NotSame(renderers[0].Material, renderers[1].Material);
+        Assert.All(renderers, r => Assert.NotSame(chosen, r.Material));
+        Assert.All(renderers, r => Assert.Equal(chosen.Color, r.Material.Color));
 
         // Later edits of the chosen material or of one renderer's instance reach nobody else.
         chosen.Color = Color.Black;
-        renderers[0].material.Color = Color.White;
-        Assert.Equal(new Color(0.9f, 0.5f, 0.1f), renderers[1].material.Color);
+        renderers[0].Material.Color = Color.White;
+        Assert.Equal(new Color(0.9f, 0.5f, 0.1f), renderers[1].Material.Color);
     }
 
     [Fact]
@@ -69,17 +69,17 @@ public sealed class RendererTests : IDisposable
     {
         var first = Material.Lit(Color.Red);
         var r = engine.CreateObject("r").AddComponent<MeshRenderer>();
-        r.sharedMaterials = [first, null];
+        r.SharedMaterials = [first, null];
 
-        var copies = r.materials;
+        var copies = r.Materials;
 
         Assert.Equal(2, copies.Length);
         Assert.NotSame(first, copies[0]);
         Assert.Equal(Color.Red, copies[0].Color);
         Assert.Equal(Color.White, copies[1].Color);
-        Assert.Same(copies[1], r.materials[1]);
+        Assert.Same(copies[1], r.Materials[1]);
         Assert.Equal(Color.Red, first.Color);
-        Assert.Same(copies[0], r.sharedMaterials[0]);
+        Assert.Same(copies[0], r.SharedMaterials[0]);
     }
 
     [Fact]
@@ -87,10 +87,10 @@ public sealed class RendererTests : IDisposable
     {
         var parent = engine.CreateObject("parent").Transform;
         var obj = engine.CreateObject("box", parent);
-        obj.AddComponent<MeshFilter>().sharedMesh = Meshes.Box(new Vector3(2, 4, 6));
+        obj.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(new Vector3(2, 4, 6));
         var renderer = obj.AddComponent<MeshRenderer>();
 
-        MeshBuilderTests.AssertBounds(new Bounds(Vector3.Zero, new Vector3(1, 2, 3)), renderer.bounds);
+        MeshBuilderTests.AssertBounds(new Bounds(Vector3.Zero, new Vector3(1, 2, 3)), renderer.Bounds);
 
         obj.Transform.LocalPosition = new Vector3(0, 0, 10);
         parent.Position = new Vector3(5, 0, 0);
@@ -98,10 +98,10 @@ public sealed class RendererTests : IDisposable
         parent.LocalScale = new Vector3(2, 2, 2);
 
         // Turned a quarter about y: the box's depth now lies along x; doubled by the parent's scale.
-        MeshBuilderTests.AssertBounds(new Bounds(new Vector3(25, 0, 0), new Vector3(6, 4, 2)), renderer.bounds, 1e-3f);
+        MeshBuilderTests.AssertBounds(new Bounds(new Vector3(25, 0, 0), new Vector3(6, 4, 2)), renderer.Bounds, 1e-3f);
 
-        obj.GetComponent<MeshFilter>()!.sharedMesh = null;
-        MeshBuilderTests.AssertBounds(new Bounds(new Vector3(25, 0, 0), Vector3.Zero), renderer.bounds, 1e-3f);
+        obj.GetComponent<MeshFilter>()!.SharedMesh = null;
+        MeshBuilderTests.AssertBounds(new Bounds(new Vector3(25, 0, 0), Vector3.Zero), renderer.Bounds, 1e-3f);
     }
 
     [Fact]
@@ -109,19 +109,19 @@ public sealed class RendererTests : IDisposable
     {
         var shared = Meshes.Box(Vector3.One);
         var filter = engine.CreateObject("f").AddComponent<MeshFilter>();
-        filter.sharedMesh = shared;
+        filter.SharedMesh = shared;
 
-        var own = filter.mesh!;
+        var own = filter.Mesh!;
 
         Assert.NotSame(shared, own);
-        Assert.Same(own, filter.mesh);
-        Assert.Same(own, filter.sharedMesh);
+        Assert.Same(own, filter.Mesh);
+        Assert.Same(own, filter.SharedMesh);
         Assert.Equal(shared.VertexCount, own.VertexCount);
         own.Vertices[0] = new Vector3(9, 9, 9);
         Assert.NotEqual(new Vector3(9, 9, 9), shared.Vertices[0]);
 
-        filter.mesh = shared;
-        Assert.Same(shared, filter.mesh);
+        filter.Mesh = shared;
+        Assert.Same(shared, filter.Mesh);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class SkinningTests : IDisposable
         var rest = Skin(skin).Positions;
 
         // In the bind pose the tube is where it was modelled, moved with the renderer's object.
-        var mesh = skin.sharedMesh!;
+        var mesh = skin.SharedMesh!;
         for (var i = 0; i < mesh.VertexCount; i++)
         {
             AssertClose(mesh.Vertices[i] + new Vector3(3, 1, 0), rest[i]);
@@ -56,7 +56,7 @@ public sealed class SkinningTests : IDisposable
         elbow.Transform.Parent!.Position = new Vector3(-2, 5, 1);
 
         var positions = Skin(skin).Positions;
-        var box = skin.bounds;
+        var box = skin.Bounds;
 
         Assert.All(positions, p => Assert.True(Grow(box, 1e-3f).Contains(p), $"{p} lies outside {box}"));
     }
@@ -65,7 +65,7 @@ public sealed class SkinningTests : IDisposable
     public void A_vertex_whose_bone_is_gone_moves_with_the_renderer()
     {
         var (skin, elbow) = TwoBoneTube(new Vector3(0, 2, 0));
-        var mesh = skin.sharedMesh!;
+        var mesh = skin.SharedMesh!;
         engine.DestroyImmediate(elbow.SceneObject);
         skin.Transform.Position = new Vector3(10, 2, 0);
 
@@ -93,16 +93,16 @@ public sealed class SkinningTests : IDisposable
         BoneWeight[] weights = [BoneWeight.OneBone(0), BoneWeight.OneBone(0), BoneWeight.Blend(0, 1, 0.5f), BoneWeight.OneBone(1), BoneWeight.OneBone(1)];
         var mesh = Meshes.Tube(MeshBuilderTests.Straight(5), 0.25f, sides: 6, ringWeights: weights, capped: false);
         var skin = body.AddComponent<SkinnedMeshRenderer>();
-        skin.sharedMesh = mesh;
-        skin.rootBone = shoulder;
-        skin.bones = [shoulder, elbow];
+        skin.SharedMesh = mesh;
+        skin.RootBone = shoulder;
+        skin.Bones = [shoulder, elbow];
         skin.BindToCurrentPose(mesh);
         return (skin, elbow);
     }
 
     private static (Vector3[] Positions, Vector3[] Normals) Skin(SkinnedMeshRenderer skin)
     {
-        var n = skin.sharedMesh!.VertexCount;
+        var n = skin.SharedMesh!.VertexCount;
         var positions = new Vector3[n];
         var normals = new Vector3[n];
         skin.SkinInto(positions, normals);
@@ -140,7 +140,7 @@ public sealed class SkinningTests : IDisposable
         return offsets;
     }
 
-    private static Bounds Grow(Bounds b, float by) => new(b.center, b.extents + new Vector3(by));
+    private static Bounds Grow(Bounds b, float by) => new(b.Center, b.Extents + new Vector3(by));
 
     private static void AssertClose(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");

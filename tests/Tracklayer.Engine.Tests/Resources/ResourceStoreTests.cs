@@ -121,7 +121,7 @@ public sealed class ResourceStoreTests : IDisposable
         var sprite = store.Load<Sprite>("Pictures/Photo 1");
         Assert.NotNull(sprite);
         Assert.Same(texture, sprite.Texture);
-        Assert.Equal((3f, 2f), (sprite.Rect.width, sprite.Rect.height));
+        Assert.Equal((3f, 2f), (sprite.Rect.Width, sprite.Rect.Height));
 
         folder.Write("Pictures/Broken.png", [1, 2, 3, 4, 5]);
         Assert.Null(store.Load<Texture2D>("Pictures/Broken"));

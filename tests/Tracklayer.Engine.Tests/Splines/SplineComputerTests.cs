@@ -38,9 +38,9 @@ public sealed class SplineComputerTests : IDisposable
         for (var p = 0.0; p < 1.0; p += 0.05)
         {
             var s = spline.Evaluate(p);
-            Assert.Equal(10, s.position.Length(), 0.1);
-            Assert.Equal(0, Vector3.Dot(Vector3.Normalize(s.position), s.forward), 0.05);
-            Assert.Equal(1, s.up.Y, 1e-4);
+            Assert.Equal(10, s.Position.Length(), 0.1);
+            Assert.Equal(0, Vector3.Dot(Vector3.Normalize(s.Position), s.Forward), 0.05);
+            Assert.Equal(1, s.Up.Y, 1e-4);
         }
 
         // Opened, the same points lose the closing segment: 7 of the 8 arcs.
@@ -55,20 +55,20 @@ public sealed class SplineComputerTests : IDisposable
         var spline = Make(engine, [new(new Vector3(0, 0, 0)), new(new Vector3(0, 0, 1)), new(new Vector3(0, 0, 10))]);
 
         Assert.Equal(10, spline.CalculateLength(), 1e-4);
-        AssertClose(new Vector3(0, 0, 5), spline.Evaluate(0.5).position, 1e-3f);
-        AssertClose(new Vector3(0, 0, 1), spline.Evaluate(0.1).position, 1e-3f);
-        AssertClose(Vector3.UnitZ, spline.Evaluate(0.7).forward, 1e-4f);
+        AssertClose(new Vector3(0, 0, 5), spline.Evaluate(0.5).Position, 1e-3f);
+        AssertClose(new Vector3(0, 0, 1), spline.Evaluate(0.1).Position, 1e-3f);
+        AssertClose(Vector3.UnitZ, spline.Evaluate(0.7).Forward, 1e-4f);
 
         // A curved path: each control point is on the curve, at the percent of its arc length.
         var bent = Make(engine, [new(Vector3.Zero), new(new Vector3(5, 0, 5)), new(new Vector3(0, 3, 12)), new(new Vector3(-4, 1, 20))]);
         foreach (var point in bent.GetPoints())
         {
-            var nearest = bent.Project(point.position);
-            AssertClose(point.position, nearest.position, 0.02f);
+            var nearest = bent.Project(point.Position);
+            AssertClose(point.Position, nearest.Position, 0.02f);
         }
 
-        Assert.Equal(0, bent.Project(new Vector3(-1, -1, -1)).percent);
-        Assert.Equal(1, bent.Project(new Vector3(-4, 1, 40)).percent);
+        Assert.Equal(0, bent.Project(new Vector3(-1, -1, -1)).Percent);
+        Assert.Equal(1, bent.Project(new Vector3(-4, 1, 40)).Percent);
     }
 
     [Fact]
@@ -92,13 +92,13 @@ public sealed class SplineComputerTests : IDisposable
         var tilted = Vector3.Normalize(new Vector3(1, 1, 0));
         var spline = Make(engine, [new(Vector3.Zero, Vector3.UnitY), new(new Vector3(0, 0, 10), tilted), new(new Vector3(0, 0, 20), Vector3.UnitX)]);
 
-        AssertClose(Vector3.UnitY, spline.Evaluate(0).up, 1e-4f);
-        AssertClose(tilted, spline.Evaluate(0.5).up, 1e-3f);
-        AssertClose(Vector3.UnitX, spline.Evaluate(1).up, 1e-4f);
+        AssertClose(Vector3.UnitY, spline.Evaluate(0).Up, 1e-4f);
+        AssertClose(tilted, spline.Evaluate(0.5).Up, 1e-3f);
+        AssertClose(Vector3.UnitX, spline.Evaluate(1).Up, 1e-4f);
         var mid = spline.Evaluate(0.3);
-        Assert.Equal(0, Vector3.Dot(mid.up, mid.forward), 1e-4);
-        AssertClose(mid.forward, Vector3.Transform(Vector3.UnitZ, mid.Rotation), 1e-4f);
-        AssertClose(mid.up, Vector3.Transform(Vector3.UnitY, mid.Rotation), 1e-4f);
+        Assert.Equal(0, Vector3.Dot(mid.Up, mid.Forward), 1e-4);
+        AssertClose(mid.Forward, Vector3.Transform(Vector3.UnitZ, mid.Rotation), 1e-4f);
+        AssertClose(mid.Up, Vector3.Transform(Vector3.UnitY, mid.Rotation), 1e-4f);
 
         // Points replaced: the table is rebuilt and the copy handed out is not the spline's own.
         var copy = spline.GetPoints();
@@ -113,11 +113,11 @@ public sealed class SplineComputerTests : IDisposable
     {
         var empty = Make(engine, []);
         Assert.Equal(0, empty.CalculateLength());
-        Assert.Equal(Vector3.Zero, empty.Evaluate(0.5).position);
+        Assert.Equal(Vector3.Zero, empty.Evaluate(0.5).Position);
 
         var single = Make(engine, [new(new Vector3(1, 2, 3))]);
         Assert.Equal(0, single.CalculateLength());
-        Assert.Equal(new Vector3(1, 2, 3), single.Evaluate(0.7).position);
+        Assert.Equal(new Vector3(1, 2, 3), single.Evaluate(0.7).Position);
         Assert.Equal(0.4, single.Travel(0.4, 5f));
     }
 

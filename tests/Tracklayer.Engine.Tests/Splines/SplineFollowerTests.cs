@@ -15,7 +15,7 @@ public sealed class SplineFollowerTests : IDisposable
     private SplineFollower Follower(SplineComputer spline, float speed)
     {
         var follower = engine.CreateObject("rig").AddComponent<SplineFollower>();
-        follower.spline = spline;
+        follower.Spline = spline;
         follower.followSpeed = speed;
         return follower;
     }
@@ -39,9 +39,9 @@ public sealed class SplineFollowerTests : IDisposable
 
         Run(2f);
         Assert.Equal(10, spline.CalculateLength(0, follower.GetPercent()), 0.1);
-        var sample = follower.result;
-        AssertClose(sample.position, follower.Transform.Position, 1e-4f);
-        AssertClose(sample.forward, follower.Transform.Forward, 1e-4f);
+        var sample = follower.Result;
+        AssertClose(sample.Position, follower.Transform.Position, 1e-4f);
+        AssertClose(sample.Forward, follower.Transform.Forward, 1e-4f);
         AssertClose(Vector3.UnitY, follower.Transform.Up, 1e-4f);
 
         // Held still: no movement while follow is off, however long.
@@ -93,7 +93,7 @@ public sealed class SplineFollowerTests : IDisposable
         Assert.Equal(2, ends);
 
         // Given a spline again, it starts over at its beginning.
-        follower.spline = spline;
+        follower.Spline = spline;
         Assert.Equal(0, follower.GetPercent());
         Assert.False(follower.IsAtEnd);
         AssertClose(Vector3.Zero, follower.Transform.Position, 1e-4f);

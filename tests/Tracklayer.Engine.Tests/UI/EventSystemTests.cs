@@ -31,7 +31,7 @@ public class EventSystemTests
         var hits = new List<RaycastResult>();
         EventSystem.Of(ui.Engine).RaycastAll(new Vector2(100, 100), hits);
 
-        Assert.Equal(["OnTop", "Front", "BackChild", "Back", "Under"], hits.Select(h => h.sceneObject.Name));
+        Assert.Equal(["OnTop", "Front", "BackChild", "Back", "Under"], hits.Select(h => h.SceneObject.Name));
     }
 
     [Fact]
@@ -119,22 +119,22 @@ public class EventSystemTests
         var button = rect.SceneObject.AddComponent<Button>();
         var image = rect.GetComponent<Image>()!;
         var clicks = 0;
-        button.onClick.AddListener(() => clicks++);
+        button.OnClick.AddListener(() => clicks++);
 
         button.interactable = false;
-        Assert.Equal(button.disabledColor, image.tintColor);
+        Assert.Equal(button.disabledColor, image.TintColor);
         ui.Frame(50, 50, held: true);
         ui.Frame(50, 50, held: false);
         Assert.Equal(0, clicks);
 
         button.interactable = true;
-        Assert.Equal(button.highlightedColor, image.tintColor);
+        Assert.Equal(button.highlightedColor, image.TintColor);
         ui.Frame(50, 50, held: true);
-        Assert.Equal(button.pressedColor, image.tintColor);
+        Assert.Equal(button.pressedColor, image.TintColor);
         ui.Frame(50, 50, held: false);
         Assert.Equal(1, clicks);
         ui.Frame(300, 300, held: false);
-        Assert.Equal(button.normalColor, image.tintColor);
+        Assert.Equal(button.normalColor, image.TintColor);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public class EventSystemTests
         ui.Listen(rect);
         var button = rect.SceneObject.AddComponent<Button>();
         var clicks = 0;
-        button.onClick.AddListener(() => clicks++);
+        button.OnClick.AddListener(() => clicks++);
         UiBindings.Of(ui.Engine).BindKey(Key.Space, button);
         UiBindings.Of(ui.Engine).BindGamepadButton(GamepadButton.South, button);
 

@@ -24,8 +24,8 @@ public class ImageShapeTests
         Assert.Equal(4, n);
         Assert.Equal(new Vector2(xMin, yMin), points[0]);
         Assert.Equal(new Vector2(xMax, yMax), points[2]);
-        Assert.Equal((new Vector2(xMin, yMin) - Box.position) / Box.size, uvs[0]);
-        Assert.Equal((new Vector2(xMax, yMax) - Box.position) / Box.size, uvs[2]);
+        Assert.Equal((new Vector2(xMin, yMin) - Box.Position) / Box.Size, uvs[0]);
+        Assert.Equal((new Vector2(xMax, yMax) - Box.Position) / Box.Size, uvs[2]);
     }
 
     [Theory]
@@ -73,10 +73,10 @@ public class ImageShapeTests
         Span<Vector2> points = stackalloc Vector2[ImageShape.MaxPoints];
         Span<Vector2> uvs = stackalloc Vector2[ImageShape.MaxPoints];
 
-        image.fillAmount = 1.7f;
-        Assert.Equal(1f, image.fillAmount);
-        image.fillAmount = -0.2f;
-        Assert.Equal(0f, image.fillAmount);
+        image.FillAmount = 1.7f;
+        Assert.Equal(1f, image.FillAmount);
+        image.FillAmount = -0.2f;
+        Assert.Equal(0f, image.FillAmount);
 
         // A simple image ignores its fill; a filled one with nothing to show has no shape.
         Assert.Equal(4, image.GetShape(points, uvs));
@@ -84,7 +84,7 @@ public class ImageShapeTests
         Assert.Equal(0, image.GetShape(points, uvs));
     }
 
-    private static float Area(Rect r) => r.width * r.height;
+    private static float Area(Rect r) => r.Width * r.Height;
 
     private static float FanArea(ReadOnlySpan<Vector2> fan)
     {

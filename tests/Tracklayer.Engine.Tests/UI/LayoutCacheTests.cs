@@ -16,17 +16,17 @@ public class LayoutCacheTests
         ("item switched off", s => s.Item.SceneObject.SetActive(false), 50, 50, "Panel"),
         ("item's image disabled", s => s.Item.GetComponent<Image>()!.Enabled = false, 50, 50, "Panel"),
         ("item stops taking presses", s => s.Item.GetComponent<Image>()!.raycastTarget = false, 50, 50, "Panel"),
-        ("item moved by its anchored position", s => s.Item.anchoredPosition = new Vector2(300f, 300f), 50, 50, "Panel"),
+        ("item moved by its anchored position", s => s.Item.AnchoredPosition = new Vector2(300f, 300f), 50, 50, "Panel"),
         ("item moved by its transform", s => s.Item.Transform.LocalPosition = new Vector3(300f, 300f, 0f), 50, 50, "Panel"),
         ("item re-anchored", s => s.Item.SetAnchors(new Vector2(0.5f), new Vector2(0.5f)), 50, 50, "Panel"),
-        ("item's pivot moved", s => s.Item.pivot = Vector2.One, 50, 50, "Panel"),
+        ("item's pivot moved", s => s.Item.Pivot = Vector2.One, 50, 50, "Panel"),
         ("panel turned away", s => s.Panel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI), 50, 50, "Other"),
         ("panel taken out of the canvas", s => s.Panel.Transform.SetParent(null), 50, 50, "Other"),
         ("panel destroyed", s => s.Ui.Engine.Destroy(s.Panel.SceneObject), 50, 50, "Other"),
         ("element behind brought to the front", s => s.Other.Transform.SetAsLastSibling(), 50, 50, "Other"),
         ("hidden element shown", s => s.Popup.SceneObject.SetActive(true), 50, 50, "Popup"),
         ("element made", s => s.Ui.Box("Made", 0, 0, 120, 120), 50, 50, "Made"),
-        ("stretched child's parent grown", s => s.Holder.sizeDelta = new Vector2(300f, 300f), 370, 370, "Fill"),
+        ("stretched child's parent grown", s => s.Holder.SizeDelta = new Vector2(300f, 300f), 370, 370, "Fill"),
         ("window made taller", s => s.Ui.Engine.Screen.SetSize(540, 1200), 25, 935, "Back"),
         ("canvas's reference resolution halved", s => s.Ui.Canvas.referenceResolution = new Vector2(540f, 960f), 150, 150, "Item"),
         ("canvas disabled", s => s.Ui.Canvas.Enabled = false, 50, 50, "Low"),
@@ -82,7 +82,7 @@ public class LayoutCacheTests
         // A knob moved by its anchored position, every frame, as a joystick does.
         for (var x = 0f; x <= 400f; x += 100f)
         {
-            s.Item.anchoredPosition = new Vector2(x, 0f);
+            s.Item.AnchoredPosition = new Vector2(x, 0f);
             s.Ui.Frame(50, 50, held: false);
         }
 
@@ -106,7 +106,7 @@ public class LayoutCacheTests
         using var s = new Scene(CanvasRenderMode.ScreenSpaceOverlay);
         var clicks = 0;
         var button = s.Popup.SceneObject.AddComponent<Button>();
-        button.onClick.AddListener(() => clicks++);
+        button.OnClick.AddListener(() => clicks++);
         Settle(s, 50, 50);
 
         s.Popup.SceneObject.SetActive(true);
@@ -125,13 +125,13 @@ public class LayoutCacheTests
     }
 
     private static string Top(Scene s) =>
-        EventSystem.Of(s.Ui.Engine).pointerData.pointerCurrentRaycast.sceneObject?.Name ?? "";
+        EventSystem.Of(s.Ui.Engine).PointerData.PointerCurrentRaycast.SceneObject?.Name ?? "";
 
     private static List<(string, Vector3)> Hits(Scene s, float x, float y)
     {
         var hits = new List<RaycastResult>();
         EventSystem.Of(s.Ui.Engine).RaycastAll(new Vector2(x, y), hits);
-        return hits.Select(h => (h.sceneObject.Name, h.worldPosition)).ToList();
+        return hits.Select(h => (h.SceneObject.Name, h.WorldPosition)).ToList();
     }
 
     /// <summary>

@@ -57,7 +57,7 @@ public class LayoutRectTests
         // Anchored to the parent's right edge over its full height, 20 units shorter, pivot on its left middle.
         var child = ui.Element("Child", new(1, 0), new(1, 1), new(0, 0.5f), new(50, -20), new(10, 0), parent.Transform);
 
-        Assert.Equal(new Vector2(50, 80), child.rect.size);
+        Assert.Equal(new Vector2(50, 80), child.Rect.Size);
         AssertRectangle(ui, child, 310, 60, 360, 140);
     }
 
@@ -69,11 +69,11 @@ public class LayoutRectTests
 
         // World positions of an overlay canvas are window pixels (half a pixel per canvas unit here).
         corner.Transform.Position = new Vector3(500, 900, 0);
-        Assert.Equal(new Vector2(-80, -120), corner.anchoredPosition);
+        Assert.Equal(new Vector2(-80, -120), corner.AnchoredPosition);
 
         // A wider window letterboxes the canvas; a taller one makes it taller: the corner stays in the corner.
         ui.Engine.Screen.SetSize(540, 1170);
-        Assert.Equal(new Vector2(-80, -120), corner.anchoredPosition);
+        Assert.Equal(new Vector2(-80, -120), corner.AnchoredPosition);
         Span<Vector3> corners = stackalloc Vector3[4];
         corner.GetWorldCorners(corners);
         AssertNear(new Vector3(500, 1110, 0), corners[2]);
@@ -84,7 +84,7 @@ public class LayoutRectTests
     {
         using var ui = new UiScene(CanvasRenderMode.ScreenSpaceCamera);
         var baseRect = ui.Box("Base", 400, 400, 200, 200);
-        var centre = baseRect.worldCenter;
+        var centre = baseRect.WorldCenter;
 
         // 60 pixels right of the base's centre on screen is 120 canvas units at this window size.
         var screenCentre = ui.Camera!.WorldToScreenPoint(centre);
@@ -106,9 +106,9 @@ public class LayoutRectTests
     {
         var fit = CanvasViewport.Compute(width, height, CanvasViewport.DefaultReferenceResolution);
 
-        Assert.Equal(new Rect(x, 0, viewportWidth, height), fit.pixelRect);
-        Assert.Equal(scale, fit.scaleFactor, 5);
-        Assert.Equal(new Vector2(1080, canvasHeight), fit.canvasSize);
+        Assert.Equal(new Rect(x, 0, viewportWidth, height), fit.PixelRect);
+        Assert.Equal(scale, fit.ScaleFactor, 5);
+        Assert.Equal(new Vector2(1080, canvasHeight), fit.CanvasSize);
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public class LayoutRectTests
 
     private static void AssertRectangle(UiScene ui, LayoutRect rect, float xMin, float yMin, float xMax, float yMax)
     {
-        Assert.Equal(new Vector2(xMax - xMin, yMax - yMin), rect.rect.size);
+        Assert.Equal(new Vector2(xMax - xMin, yMax - yMin), rect.Rect.Size);
 
         // Canvas units to world: window pixels in overlay mode; around the camera's axis at 0.01 in camera mode.
         Vector3 World(float x, float y) => ui.Camera is null

@@ -39,9 +39,9 @@ internal sealed class UiScene : IDisposable
         var obj = Engine.CreateObject(name, parent ?? Canvas.Transform);
         var rect = obj.AddComponent<LayoutRect>();
         rect.SetAnchors(anchorMin, anchorMax);
-        rect.pivot = pivot;
-        rect.sizeDelta = sizeDelta;
-        rect.anchoredPosition = anchoredPosition;
+        rect.Pivot = pivot;
+        rect.SizeDelta = sizeDelta;
+        rect.AnchoredPosition = anchoredPosition;
         if (image)
         {
             obj.AddComponent<Image>();
@@ -94,7 +94,7 @@ internal sealed class PointerJournal : Component, IPointerDownHandler, IPointerU
     public void OnDrag(PointerEventData eventData)
     {
         Journal.Add($"{Name}.drag");
-        DragPositions.Add(eventData.position);
+        DragPositions.Add(eventData.Position);
     }
 
     public void OnPointerEnter(PointerEventData eventData) => Journal.Add($"{Name}.enter");

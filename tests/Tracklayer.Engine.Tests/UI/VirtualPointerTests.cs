@@ -40,8 +40,8 @@ public class VirtualPointerTests
 
         // The rim is the element's upper edge, so the pointer has left it; the drag and the release still go to it.
         Assert.Equal("Stick.down Stick.enter Stick.exit Stick.drag Stick.up", ui.TakeJournal());
-        Assert.False(pointer.isPressing);
-        Assert.False(pointer.Update(ui.Engine, VirtualPointerInput.From(input, pointerHeld: false)).active);
+        Assert.False(pointer.IsPressing);
+        Assert.False(pointer.Update(ui.Engine, VirtualPointerInput.From(input, pointerHeld: false)).Active);
     }
 
     [Theory]
@@ -68,8 +68,8 @@ public class VirtualPointerTests
         var held = pointer.Update(ui.Engine, VirtualPointerInput.From(input, pointerHeld: false));
 
         Assert.Equal(new VirtualPointerOutput(true, new Vector2(250, 250), true), press);
-        Assert.Equal(250 + dx, held.position.X, 2);
-        Assert.Equal(250 + dy, held.position.Y, 2);
+        Assert.Equal(250 + dx, held.Position.X, 2);
+        Assert.Equal(250 + dy, held.Position.Y, 2);
     }
 
     [Fact]
@@ -78,18 +78,18 @@ public class VirtualPointerTests
         using var ui = new UiScene();
         var stick = ui.Box("Stick", 400, 400, 200, 200);
         var pointer = new VirtualPointer();
-        var right = new VirtualPointerInput(false, true, false, false, Vector2.Zero, pointerHeld: false);
+        var right = new VirtualPointerInput(false, true, false, false, Vector2.Zero, PointerHeld: false);
 
-        Assert.False(pointer.Update(ui.Engine, right).active);
+        Assert.False(pointer.Update(ui.Engine, right).Active);
 
         UiBindings.Of(ui.Engine).BindElement(UiBindings.PointerElement, stick);
-        Assert.False(pointer.Update(ui.Engine, right with { pointerHeld = true }).active);
+        Assert.False(pointer.Update(ui.Engine, right with { PointerHeld = true }).Active);
 
         stick.SceneObject.SetActive(false);
-        Assert.False(pointer.Update(ui.Engine, right).active);
+        Assert.False(pointer.Update(ui.Engine, right).Active);
 
         stick.SceneObject.SetActive(true);
-        Assert.True(pointer.Update(ui.Engine, right).held);
+        Assert.True(pointer.Update(ui.Engine, right).Held);
 
         // The element going away mid-press lets go where the pointer was.
         stick.SceneObject.SetActive(false);

@@ -25,7 +25,7 @@ public sealed class ViewClearanceTests : IDisposable
     {
         var obj = engine.CreateObject(name);
         obj.Transform.Position = at;
-        obj.AddComponent<MeshFilter>().sharedMesh = Meshes.Box(new Vector3(0.3f, 6f, 0.3f));
+        obj.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(new Vector3(0.3f, 6f, 0.3f));
         var renderer = obj.AddComponent<MeshRenderer>();
         obj.AddComponent<ViewOccluder>().renderers = [renderer];
         return renderer;

@@ -123,8 +123,8 @@ public sealed class GameFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         using var rig = new GameRig(levels: 3).Start();
         Assert.True(rig.RunUntil(() => rig.Watcher.End is { } end && end.bg.ActiveInHierarchy));
         var next = rig.Watcher.End!.nextBtn;
-        next.onClick.Invoke();
-        next.onClick.Invoke();
+        next.OnClick.Invoke();
+        next.OnClick.Invoke();
         rig.Runner.StepOnce();
         Assert.Equal(1, rig.Engine.Store.GetInt("LevelIndex"));
         Assert.Equal(1, rig.Engine.Store.GetInt("LevelsCompleted"));
@@ -141,7 +141,7 @@ public sealed class GameFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         rig.Runner.BeforeFrame = null;
         var next = rig.Watcher.End!.nextBtn;
         var canvas = next.GetComponentInParent<Engine.UI.Canvas>()!;
-        var centre = Engine.UI.LayoutRectUtility.WorldToScreenPoint(canvas.eventCamera, next.GetComponent<Engine.UI.LayoutRect>()!.worldCenter);
+        var centre = Engine.UI.LayoutRectUtility.WorldToScreenPoint(canvas.EventCamera, next.GetComponent<Engine.UI.LayoutRect>()!.WorldCenter);
         var input = rig.Engine.Input;
 
         input.SetPointer(centre, held: true);

@@ -49,8 +49,8 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
         Assert.Equal(level.Name, clone.Name);
 
         var spline = clone.GetComponent<LevelRefs>()!.MoveSpline!;
-        Assert.Equal(Spawn + level.Path[0], spline.GetPoint(0).position);
-        Assert.Equal(Spawn + level.Path[^1], spline.GetPoint(spline.PointCount - 1).position);
+        Assert.Equal(Spawn + level.Path[0], spline.GetPoint(0).Position);
+        Assert.Equal(Spawn + level.Path[^1], spline.GetPoint(spline.PointCount - 1).Position);
         var seconds = LevelBuilder.RideSeconds(level, spline.CalculateLength());
         Assert.InRange(seconds, LevelBuilder.MinRideSeconds, LevelBuilder.MaxRideSeconds);
 
@@ -84,9 +84,9 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
         Assert.True(box.isTrigger);
         Assert.NotEmpty(station.confettiCannon);
         Assert.All(station.confettiCannon, Assert.NotNull);
-        var at = spline.Project(box.WorldBounds.center);
-        Assert.True(Vector3.Distance(at.position, box.WorldBounds.center) < 0.1f);
-        Assert.InRange(at.percent, level.EndPointReached, level.CoasterComplete);
+        var at = spline.Project(box.WorldBounds.Center);
+        Assert.True(Vector3.Distance(at.Position, box.WorldBounds.Center) < 0.1f);
+        Assert.InRange(at.Percent, level.EndPointReached, level.CoasterComplete);
 
         // A handful of meshes, not a forest of objects, besides the ground's blocks.
         var blocks = clone.Transform.Find(LevelBuilder.GroundName)!.Children.Count;
@@ -108,10 +108,10 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
         {
             var from = terrain.Origin + new Vector2(k % blocksX, k / blocksX) * edge;
             var bounds = geometry.Ground[k].Bounds;
-            Assert.InRange(bounds.min.X, from.X - 0.01f, from.X + edge);
-            Assert.InRange(bounds.max.X, from.X, from.X + edge + 0.01f);
-            Assert.InRange(bounds.min.Z, from.Y - 0.01f, from.Y + edge);
-            Assert.InRange(bounds.max.Z, from.Y, from.Y + edge + 0.01f);
+            Assert.InRange(bounds.Min.X, from.X - 0.01f, from.X + edge);
+            Assert.InRange(bounds.Max.X, from.X, from.X + edge + 0.01f);
+            Assert.InRange(bounds.Min.Z, from.Y - 0.01f, from.Y + edge);
+            Assert.InRange(bounds.Max.Z, from.Y, from.Y + edge + 0.01f);
         }
     }
 
@@ -134,7 +134,7 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
             foreach (var piece in pieces)
             {
                 var b = piece.Bounds;
-                if (Vector3.Distance(b.center, frame.Position) > b.extents.Length() + half.Length())
+                if (Vector3.Distance(b.Center, frame.Position) > b.Extents.Length() + half.Length())
                 {
                     continue;
                 }
@@ -144,7 +144,7 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
                 var max = new Vector3(float.MinValue);
                 for (var corner = 0; corner < 8; corner++)
                 {
-                    var p = new Vector3((corner & 1) == 0 ? b.min.X : b.max.X, (corner & 2) == 0 ? b.min.Y : b.max.Y, (corner & 4) == 0 ? b.min.Z : b.max.Z);
+                    var p = new Vector3((corner & 1) == 0 ? b.Min.X : b.Max.X, (corner & 2) == 0 ? b.Min.Y : b.Max.Y, (corner & 4) == 0 ? b.Min.Z : b.Max.Z);
                     var local = frame.ToLocal(p);
                     min = Vector3.Min(min, local);
                     max = Vector3.Max(max, local);
@@ -241,7 +241,7 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
     private static WeakReference CloneAndDestroy(GameEngine engine, Engine.Scenes.Template template)
     {
         var clone = engine.Instantiate(template, Spawn, Quaternion.Identity);
-        var ground = clone.Transform.Find(LevelBuilder.GroundName)!.GetChild(0).SceneObject.GetComponent<MeshFilter>()!.sharedMesh!;
+        var ground = clone.Transform.Find(LevelBuilder.GroundName)!.GetChild(0).SceneObject.GetComponent<MeshFilter>()!.SharedMesh!;
         engine.DestroyImmediate(clone);
         engine.Step(1f / 60f);
         return new WeakReference(ground);

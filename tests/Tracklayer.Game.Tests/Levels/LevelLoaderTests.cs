@@ -37,7 +37,7 @@ public sealed class LevelLoaderTests
         Assert.Equal(Tracklayer.Engine.Rendering.FogMode.Linear, level.Lighting.FogMode);
         Assert.Equal(100, level.Scenery.Trees);
         Assert.Equal(["Photos/test-a", "Photos/test-b"], level.Photos);
-        Assert.Equal(1f, level.Accent.r, 3);
+        Assert.Equal(1f, level.Accent.R, 3);
     }
 
     public static TheoryData<string, string, string> Faults => new()

@@ -59,7 +59,7 @@ public sealed class RailPrecisionTests
         }
 
         var skin = segment.GetComponent<SkinnedMeshRenderer>()!;
-        var vertices = new Vector3[skin.sharedMesh!.VertexCount];
+        var vertices = new Vector3[skin.SharedMesh!.VertexCount];
         skin.SkinInto(vertices, default);
 
         // The camera at half the distance the game's keeps from the rail behind the train, so nearer and stricter.

@@ -109,7 +109,7 @@ public sealed class CoasterRigTests
         Assert.True(sawSick);
         Assert.True(sawVomit);
         Assert.True(rider.fainted);
-        Assert.NotEqual(Color.White, pose.face!.material.Color);
+        Assert.NotEqual(Color.White, pose.face!.Material.Color);
         ride.StepSeconds(1.5f);
         Assert.StartsWith("Faint", rider.anim.CurrentStateName, StringComparison.Ordinal);
         Assert.Equal(rider.anim.GetBool("FaintLeft") ? "FaintLeft" : "FaintRight", rider.anim.CurrentStateName);
@@ -141,10 +141,10 @@ public sealed class CoasterRigTests
         var skin = segment.GetComponent<SkinnedMeshRenderer>()!;
         jc.Init(Vector3.Zero, Quaternion.Identity);
         Assert.Equal(RailSegmentTemplate.JointCount, jc.joints.Count);
-        Assert.Equal(jc.joints, skin.bones);
+        Assert.Equal(jc.joints, skin.Bones);
         // Rails, sleepers and the chairs between them, each part with its material.
-        Assert.Equal(3, skin.sharedMaterials.Length);
-        Assert.Equal(3, skin.sharedMesh!.SubMeshCount);
+        Assert.Equal(3, skin.SharedMaterials.Length);
+        Assert.Equal(3, skin.SharedMesh!.SubMeshCount);
 
         // Joints one unit apart round a quarter circle: every vertex stays beside its joint.
         var r = 6f;
@@ -155,7 +155,7 @@ public sealed class CoasterRigTests
             Assert.True(jc.SetJoint(i, position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a)));
         }
 
-        var vertices = new Vector3[skin.sharedMesh!.VertexCount];
+        var vertices = new Vector3[skin.SharedMesh!.VertexCount];
         skin.SkinInto(vertices, default);
         var reach = (RailSegmentTemplate.Gauge * 0.5f) + 0.25f;
         Assert.All(vertices, v => Assert.True(jc.joints.Min(j => Vector3.Distance(j.Position, v)) < reach + 0.5f));

@@ -122,7 +122,7 @@ public sealed class RailLayingTests
         foreach (var segment in Segments(ride))
         {
             var skin = segment.GetComponent<SkinnedMeshRenderer>()!;
-            var vertices = new Vector3[skin.sharedMesh!.VertexCount];
+            var vertices = new Vector3[skin.SharedMesh!.VertexCount];
             skin.SkinInto(vertices, default);
             foreach (var v in vertices)
             {

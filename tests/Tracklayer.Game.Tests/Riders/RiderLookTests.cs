@@ -51,10 +51,10 @@ public sealed class RiderLookTests : IDisposable
         Assert.Equal(mouth, pose.mouthShape);
 
         // What is drawn, not only what the pose says.
-        Assert.Same(RiderFigure.EyeMeshes[(int)eyes], pose.eyeFilter!.sharedMesh);
-        Assert.Same(RiderFigure.MouthMeshes[(int)mouth], pose.mouthFilter!.sharedMesh);
+        Assert.Same(RiderFigure.EyeMeshes[(int)eyes], pose.eyeFilter!.SharedMesh);
+        Assert.Same(RiderFigure.MouthMeshes[(int)mouth], pose.mouthFilter!.SharedMesh);
         var tint = pose.face!.GetSharedMaterial(0)!.Color;
-        Assert.Equal(green, tint.g - tint.r > 0.2f);
+        Assert.Equal(green, tint.G - tint.R > 0.2f);
         if (state == "fainted")
         {
             // Slumped to the left side (the animator drew FaintLeft), the face tipped back rather than down.

@@ -72,14 +72,14 @@ public sealed class RiderPoseTests : IDisposable
         var skin = Material.Lit(new Color(1f, 0.8f, 0.6f));
         var figure = Figure("Rider");
         var face = figure.body!.SceneObject.AddComponent<MeshRenderer>();
-        face.sharedMaterial = skin;
+        face.SharedMaterial = skin;
         figure.face = face;
         engine.Step(1f / 60f);
-        Assert.Same(skin, face.sharedMaterial);
+        Assert.Same(skin, face.SharedMaterial);
 
         var sick = new RiderPose.Pose { sickness = 1f, mouthOpen = 0.5f };
         figure.Blend(sick, 0.25f);
-        var own = face.sharedMaterial;
+        var own = face.SharedMaterial;
         Assert.NotSame(skin, own);
         var before = GC.GetAllocatedBytesForCurrentThread();
         figure.Blend(sick, 0.5f);
@@ -88,16 +88,16 @@ public sealed class RiderPoseTests : IDisposable
 
         // Tinted all the way: 0.25, then half way from there, then the rest.
         Assert.Equal(1f, figure.sickness);
-        Assert.Same(own, face.sharedMaterial);
+        Assert.Same(own, face.SharedMaterial);
         Assert.Equal(Color.Lerp(figure.wellColor, figure.sickColor, 1f), own!.Color);
         Assert.Equal(new Color(1f, 0.8f, 0.6f), skin.Color);
         Assert.Equal(1.05f, figure.mouth!.LocalScale.Y, 5);
 
         // Well again: back to the shared skin, and the next spell reuses the same copy.
         figure.Blend(new RiderPose.Pose(), 1f);
-        Assert.Same(skin, face.sharedMaterial);
+        Assert.Same(skin, face.SharedMaterial);
         figure.Blend(sick, 0.5f);
-        Assert.Same(own, face.sharedMaterial);
+        Assert.Same(own, face.SharedMaterial);
     }
 
     private RiderPose Figure(string name)

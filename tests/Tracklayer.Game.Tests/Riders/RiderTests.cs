@@ -173,8 +173,8 @@ public sealed class RiderTests : IDisposable
         Assert.Contains(rider.selectedMaterial!, rider.materials);
         Assert.All(renderers, r =>
         {
-            Assert.NotSame(rider.selectedMaterial, r.material);
-            Assert.Equal(rider.selectedMaterial!.Color, r.material.Color);
+            Assert.NotSame(rider.selectedMaterial, r.Material);
+            Assert.Equal(rider.selectedMaterial!.Color, r.Material.Color);
         });
     }
 

@@ -63,11 +63,11 @@ public sealed class SharedScenePartsTests
         using var other = new GameEngine(4);
         var again = CoasterRig.Build(other);
 
-        Assert.Same(rig.LeadCart.SceneObject.GetComponent<Tracklayer.Engine.Rendering.MeshFilter>()!.sharedMesh, again.LeadCart.SceneObject.GetComponent<Tracklayer.Engine.Rendering.MeshFilter>()!.sharedMesh);
+        Assert.Same(rig.LeadCart.SceneObject.GetComponent<Tracklayer.Engine.Rendering.MeshFilter>()!.SharedMesh, again.LeadCart.SceneObject.GetComponent<Tracklayer.Engine.Rendering.MeshFilter>()!.SharedMesh);
         var segment = engine.Instantiate(rig.RailTemplate);
         var skin = segment.GetComponent<Tracklayer.Engine.Rendering.SkinnedMeshRenderer>()!;
-        Assert.Equal(RailSegmentTemplate.JointCount, skin.bones!.Length);
-        Assert.Equal(skin.sharedMesh!.BindPoses.Length, skin.bones.Length);
-        Assert.Equal("Joint9", skin.bones[9]!.SceneObject.Name);
+        Assert.Equal(RailSegmentTemplate.JointCount, skin.Bones!.Length);
+        Assert.Equal(skin.SharedMesh!.BindPoses.Length, skin.Bones.Length);
+        Assert.Equal("Joint9", skin.Bones[9]!.SceneObject.Name);
     }
 }

@@ -34,9 +34,9 @@ public sealed class GameViewControllerTests : IDisposable
             var expected = MathF.Max(0f, 1f - (frame * dt / 2f));
             Assert.False(hud.LoopBtn.interactable, $"loop button unlocked at frame {frame}");
             Assert.False(hud.CorkscrewBtn.interactable, $"corkscrew button unlocked at frame {frame}");
-            Assert.Equal(expected, hud.LoopRadial.fillAmount, 4);
-            Assert.Equal(expected, hud.CorkRadial.fillAmount, 4);
-            Assert.Equal(frame >= emptyFrame, hud.LoopRadial.fillAmount < 1e-5f);
+            Assert.Equal(expected, hud.LoopRadial.FillAmount, 4);
+            Assert.Equal(expected, hud.CorkRadial.FillAmount, 4);
+            Assert.Equal(frame >= emptyFrame, hud.LoopRadial.FillAmount < 1e-5f);
             Assert.Equal(0, hints());
         }
 
@@ -94,7 +94,7 @@ public sealed class GameViewControllerTests : IDisposable
         events.Click(button.SceneObject);
         events.Click(other.SceneObject);
         Assert.Equal(loop ? (1, 0) : (0, 1), (loops(), corkscrews()));
-        Assert.True(rig.Hud.LoopRadial.fillAmount > 0.7f);
+        Assert.True(rig.Hud.LoopRadial.FillAmount > 0.7f);
 
         rig.StepUntilUnlocked();
         Assert.True(other.interactable);
@@ -121,11 +121,11 @@ public sealed class GameViewControllerTests : IDisposable
         rig.HudController.buttonCooldown = 0f;
         rig.Init();
         var hints = rig.Count<GameEvents.ShowPressButtonOB>();
-        rig.Hud.LoopRadial.fillAmount = 0.3f;
+        rig.Hud.LoopRadial.FillAmount = 0.3f;
         rig.StepWith(() => GameEvents.Publish(new GameEvents.LevelStart(0)));
         Assert.True(rig.Hud.LoopBtn.interactable);
         Assert.True(rig.Hud.CorkscrewBtn.interactable);
-        Assert.Equal(0.3f, rig.Hud.LoopRadial.fillAmount);
+        Assert.Equal(0.3f, rig.Hud.LoopRadial.FillAmount);
         Assert.Equal(1, hints());
     }
 
@@ -177,7 +177,7 @@ public sealed class GameViewControllerTests : IDisposable
         rig.Init();
         GameEvents.Publish(new GameEvents.UpdateProgress(value, maxValue));
         var bar = rig.Hud.ProgressBarImg;
-        Assert.Equal(expected, bar.fillAmount, 5);
+        Assert.Equal(expected, bar.FillAmount, 5);
         Assert.Equal((ImageType.Filled, FillMethod.Horizontal, (int)OriginHorizontal.Left), (bar.type, bar.fillMethod, bar.fillOrigin));
     }
 }

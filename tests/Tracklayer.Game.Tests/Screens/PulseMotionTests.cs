@@ -14,7 +14,7 @@ public sealed class PulseMotionTests
         using var engine = new GameEngine();
         var obj = engine.CreateObject("Ring");
         var rect = obj.AddComponent<LayoutRect>();
-        rect.anchoredPosition = new Vector2(10f, 20f);
+        rect.AnchoredPosition = new Vector2(10f, 20f);
         var image = obj.AddComponent<Image>();
         image.color = new Color(1f, 1f, 1f, 0.8f);
         var pulse = obj.AddComponent<PulseMotion>();
@@ -29,14 +29,14 @@ public sealed class PulseMotionTests
         }
 
         Assert.Equal(1.5f, obj.Transform.LocalScale.X, 3);
-        Assert.Equal(0.4f, image.color.a, 3);
-        Assert.Equal(new Vector2(10f, 10f), rect.anchoredPosition);
+        Assert.Equal(0.4f, image.color.A, 3);
+        Assert.Equal(new Vector2(10f, 10f), rect.AnchoredPosition);
 
         engine.Step(0.1f);
         obj.SetActive(false);
         Assert.Equal(Vector3.One, obj.Transform.LocalScale);
-        Assert.Equal(0.8f, image.color.a);
-        Assert.Equal(new Vector2(10f, 20f), rect.anchoredPosition);
+        Assert.Equal(0.8f, image.color.A);
+        Assert.Equal(new Vector2(10f, 20f), rect.AnchoredPosition);
 
         // Shown again, it starts over from rest rather than from where it was hidden.
         obj.SetActive(true);

@@ -59,7 +59,7 @@ public sealed class ScreensBuilderTests : IDisposable
         rig.Init();
         rig.StepWith(() => GameEvents.Publish(new GameEvents.LevelStart(0)));
         rig.Screens.Onboarding.Controller.ShowButtonOB();
-        var area = rig.Screens.Canvas.pixelRect;
+        var area = rig.Screens.Canvas.PixelRect;
 
         var bar = Corners(rig.Hud.ProgressBarImg.Transform.Parent!);
         var meter = Corners(rig.Hud.Meter.Parent!);
@@ -67,21 +67,21 @@ public sealed class ScreensBuilderTests : IDisposable
         var cork = Corners(rig.Hud.CorkscrewBtn.Transform);
         foreach (var r in new[] { bar, meter, loop, cork })
         {
-            Assert.True(r.xMin >= area.xMin - 0.5f && r.xMax <= area.xMax + 0.5f && r.yMin >= -0.5f && r.yMax <= area.yMax + 0.5f, $"{r} leaves {area}");
+            Assert.True(r.XMin >= area.XMin - 0.5f && r.XMax <= area.XMax + 0.5f && r.YMin >= -0.5f && r.YMax <= area.YMax + 0.5f, $"{r} leaves {area}");
         }
 
-        Assert.Equal(area.center.X, bar.center.X, 1);
-        Assert.True(bar.yMin > area.height * 0.88f, "the bar runs across the top");
-        Assert.Equal(area.center.X, meter.center.X, 1);
-        Assert.True(meter.yMax < bar.yMin && meter.yMin > area.height * 0.6f, "the meter hangs just below the bar");
-        Assert.True(loop.xMax < area.center.X && loop.yMax < area.height * 0.3f, "loop at the bottom left");
-        Assert.True(cork.xMin > area.center.X && cork.yMax < area.height * 0.3f, "corkscrew at the bottom right");
-        Assert.Equal(loop.width, loop.height, 1);
+        Assert.Equal(area.Center.X, bar.Center.X, 1);
+        Assert.True(bar.YMin > area.Height * 0.88f, "the bar runs across the top");
+        Assert.Equal(area.Center.X, meter.Center.X, 1);
+        Assert.True(meter.YMax < bar.YMin && meter.YMin > area.Height * 0.6f, "the meter hangs just below the bar");
+        Assert.True(loop.XMax < area.Center.X && loop.YMax < area.Height * 0.3f, "loop at the bottom left");
+        Assert.True(cork.XMin > area.Center.X && cork.YMax < area.Height * 0.3f, "corkscrew at the bottom right");
+        Assert.Equal(loop.Width, loop.Height, 1);
 
-        var taps = rig.Onboarding.TapObj.Transform.Children.Select(t => Corners(t).center).ToList();
+        var taps = rig.Onboarding.TapObj.Transform.Children.Select(t => Corners(t).Center).ToList();
         Assert.Equal(2, taps.Count);
-        Assert.True(Vector2.Distance(taps[0], loop.center) < 1f);
-        Assert.True(Vector2.Distance(taps[1], cork.center) < 1f);
+        Assert.True(Vector2.Distance(taps[0], loop.Center) < 1f);
+        Assert.True(Vector2.Distance(taps[1], cork.Center) < 1f);
     }
 
     [Theory]
@@ -109,8 +109,8 @@ public sealed class ScreensBuilderTests : IDisposable
                 {
                     // The ring's picture fills its square, so its outer edge is the square's half-width.
                     var r = Corners(ring);
-                    var nearest = Vector2.Clamp(r.center, box.position, box.position + box.size);
-                    Assert.True(Vector2.Distance(nearest, r.center) > r.width * 0.5f, $"frame {frame}: {ring.SceneObject.Name} reaches {caption.Parent!.SceneObject.Name}'s caption");
+                    var nearest = Vector2.Clamp(r.Center, box.Position, box.Position + box.Size);
+                    Assert.True(Vector2.Distance(nearest, r.Center) > r.Width * 0.5f, $"frame {frame}: {ring.SceneObject.Name} reaches {caption.Parent!.SceneObject.Name}'s caption");
                 }
 
                 foreach (var hand in hands)
@@ -135,13 +135,13 @@ public sealed class ScreensBuilderTests : IDisposable
         events.RaycastAll(new Vector2(540f, 900f), hits);
         Assert.Empty(hits);
 
-        Press(Corners(rig.Hud.LoopBtn.Transform).center);
+        Press(Corners(rig.Hud.LoopBtn.Transform).Center);
         Assert.Equal(1, loops());
 
         // While the level-complete screen shows, it catches every press.
         GameEvents.Publish(new GameEvents.LevelComplete());
         events.RaycastAll(new Vector2(540f, 900f), hits);
-        Assert.Equal("EndRoot", hits[0].sceneObject!.Name);
+        Assert.Equal("EndRoot", hits[0].SceneObject!.Name);
     }
 
     [Theory]
@@ -169,8 +169,8 @@ public sealed class ScreensBuilderTests : IDisposable
         rig.StepWith(() => GameEvents.Publish(new GameEvents.LevelStart(0)), 0.5f);
         rig.StepUntilUnlocked();
 
-        Press(Corners(rig.Hud.LoopBtn.Transform).center, dt: 0.25f);
-        Assert.Equal(1f - (0.25f / 2f), rig.Hud.LoopRadial.fillAmount, 4);
+        Press(Corners(rig.Hud.LoopBtn.Transform).Center, dt: 0.25f);
+        Assert.Equal(1f - (0.25f / 2f), rig.Hud.LoopRadial.FillAmount, 4);
     }
 
     private void Press(Vector2 at, float dt = 1f / 60f)
@@ -185,7 +185,7 @@ public sealed class ScreensBuilderTests : IDisposable
     private static bool Overlap(ReadOnlySpan<Vector3> quad, Rect box)
     {
         Span<Vector2> a = [new(quad[0].X, quad[0].Y), new(quad[1].X, quad[1].Y), new(quad[2].X, quad[2].Y), new(quad[3].X, quad[3].Y)];
-        Span<Vector2> b = [box.position, new(box.xMax, box.yMin), box.position + box.size, new(box.xMin, box.yMax)];
+        Span<Vector2> b = [box.Position, new(box.XMax, box.YMin), box.Position + box.Size, new(box.XMin, box.YMax)];
         Span<Vector2> axes = [Vector2.UnitX, Vector2.UnitY, a[1] - a[0], a[3] - a[0]];
         foreach (var axis in axes)
         {

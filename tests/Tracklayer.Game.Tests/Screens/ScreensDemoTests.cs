@@ -39,7 +39,7 @@ public sealed class ScreensDemoTests : IDisposable
         {
             engine.Step(1f / 60f);
             Assert.True(hud.bg.ActiveSelf);
-            if (hud.LoopRadial.fillAmount is > 0.05f and < 0.95f)
+            if (hud.LoopRadial.FillAmount is > 0.05f and < 0.95f)
             {
                 partial++;
             }

@@ -35,8 +35,8 @@ public sealed class SkinBonesAssignmentTests : IDisposable
         var chain = Chain(character.Transform, "Hips", "Spine", "Head");
         var leg = engine.CreateObject("LegL", chain[0]).Transform;
         var renderer = engine.CreateObject("HeroBody", character.Transform).AddComponent<SkinnedMeshRenderer>();
-        renderer.rootBone = chain[0];
-        renderer.bones = [chain[0], chain[1], chain[2], leg];
+        renderer.RootBone = chain[0];
+        renderer.Bones = [chain[0], chain[1], chain[2], leg];
         return (renderer, new[] { chain[0], chain[1], chain[2], leg }.ToDictionary(t => t.Name));
     }
 
@@ -45,8 +45,8 @@ public sealed class SkinBonesAssignmentTests : IDisposable
         var outfit = engine.CreateObject("Outfit");
         var own = Chain(outfit.Transform, boneNames);
         var renderer = engine.CreateObject("OutfitMesh", outfit.Transform).AddComponent<SkinnedMeshRenderer>();
-        renderer.rootBone = own[0];
-        renderer.bones = [.. own];
+        renderer.RootBone = own[0];
+        renderer.Bones = [.. own];
         var assignment = outfit.AddComponent<SkinBonesAssignment>();
         assignment.baseSkinRenderer = source;
         return (assignment, renderer);
@@ -60,8 +60,8 @@ public sealed class SkinBonesAssignmentTests : IDisposable
         var animator = assignment.SceneObject.AddComponent<Animator>();
         engine.Step(0.02f);
 
-        Assert.Equal([bones["Hips"], bones["Spine"], bones["Head"]], renderer.bones);
-        Assert.Same(bones["Hips"], renderer.rootBone);
+        Assert.Equal([bones["Hips"], bones["Spine"], bones["Head"]], renderer.Bones);
+        Assert.Same(bones["Hips"], renderer.RootBone);
         Assert.False(animator.Enabled);
         Assert.Empty(log.Entries);
     }
@@ -71,16 +71,16 @@ public sealed class SkinBonesAssignmentTests : IDisposable
     {
         var (source, bones) = Source();
         var (assignment, renderer) = Outfit(source, "Hips", "Spine", "Tail", "Head", "Tip", "Antenna");
-        var own = renderer.bones.ToArray();
+        var own = renderer.Bones.ToArray();
         assignment.Execute();
 
-        Assert.Equal([bones["Hips"], bones["Spine"], own[2], bones["Head"], own[4], own[5]], renderer.bones);
+        Assert.Equal([bones["Hips"], bones["Spine"], own[2], bones["Head"], own[4], own[5]], renderer.Bones);
 
         // Candidates in hierarchy order are Hips, Spine, Head, LegL; past their end the skeleton itself is named.
         Assert.Equal(
             ["Failed to find bone Tail in Head", "Failed to find bone Tip in Hips", "Failed to find bone Antenna in Hips"],
             log.Messages(LogLevel.Info));
-        Assert.Same(bones["Hips"], renderer.rootBone);
+        Assert.Same(bones["Hips"], renderer.RootBone);
     }
 
     [Fact]
@@ -91,10 +91,10 @@ public sealed class SkinBonesAssignmentTests : IDisposable
         assignment.Execute();
 
         // LegL is not under Spine in the source, so it keeps its own bone; past the two candidates the skeleton is named.
-        Assert.Equal([bones["Spine"], bones["Head"], renderer.bones[2]], renderer.bones);
-        Assert.NotSame(bones["LegL"], renderer.bones[2]);
+        Assert.Equal([bones["Spine"], bones["Head"], renderer.Bones[2]], renderer.Bones);
+        Assert.NotSame(bones["LegL"], renderer.Bones[2]);
         Assert.Equal(["Failed to find bone LegL in Spine"], log.Messages(LogLevel.Info));
-        Assert.Same(bones["Hips"], renderer.rootBone);
+        Assert.Same(bones["Hips"], renderer.RootBone);
     }
 
     [Fact]
@@ -102,9 +102,9 @@ public sealed class SkinBonesAssignmentTests : IDisposable
     {
         var (source, _) = Source();
         var (assignment, renderer) = Outfit(source, "Pelvis", "Spine");
-        var own = renderer.bones.ToArray();
+        var own = renderer.Bones.ToArray();
         assignment.Execute();
-        Assert.Equal(own, renderer.bones);
+        Assert.Equal(own, renderer.Bones);
         Assert.Equal(["Couldn't find a bone with the same name Pelvis"], log.Messages(LogLevel.Info));
 
         var bare = engine.CreateObject("Bare");
@@ -120,9 +120,9 @@ public sealed class SkinBonesAssignmentTests : IDisposable
     {
         var (assignment, renderer) = Outfit(null, "Hips", "Spine");
         var animator = assignment.SceneObject.AddComponent<Animator>();
-        var own = renderer.bones.ToArray();
+        var own = renderer.Bones.ToArray();
         engine.Step(0.02f);
-        Assert.Equal(own, renderer.bones);
+        Assert.Equal(own, renderer.Bones);
         Assert.True(animator.Enabled);
         Assert.Empty(log.Entries);
     }

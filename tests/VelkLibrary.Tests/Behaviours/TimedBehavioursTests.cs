@@ -280,7 +280,7 @@ public sealed class TimedBehavioursTests : IDisposable
                 c.Transform.LocalRotation = EngineMath.Euler(90, 0, 0);
             });
             engine.Step(0.02f);
-            seen.Add(switcher.GetComponent<MeshFilter>()!.sharedMesh!);
+            seen.Add(switcher.GetComponent<MeshFilter>()!.SharedMesh!);
             Assert.True(EngineMath.Angle(EngineMath.Euler(90, 0, 0) * EngineMath.Euler(0, 90, 0), switcher.Transform.LocalRotation) < 0.01f);
         }
 
@@ -306,7 +306,7 @@ public sealed class TimedBehavioursTests : IDisposable
         var mesh = new Mesh("kept");
         var empty = Build<MeshSwitcher>(c =>
         {
-            c.SceneObject.AddComponent<MeshFilter>().mesh = mesh;
+            c.SceneObject.AddComponent<MeshFilter>().Mesh = mesh;
             c.useRandomRot = true;
         });
         var turnsEmpty = Build<MeshSwitcher>(c =>
@@ -324,8 +324,8 @@ public sealed class TimedBehavioursTests : IDisposable
                 "Start of MeshSwitcher on \"MeshSwitcher\" failed: IndexOutOfRangeException: Cannot select a random item from an empty list (in Collections.RandomItem)",
             ],
             log.Messages(Tracklayer.Engine.Logging.LogLevel.Error));
-        Assert.Same(mesh, empty.GetComponent<MeshFilter>()!.sharedMesh);
-        Assert.Equal("only", turnsEmpty.GetComponent<MeshFilter>()!.sharedMesh!.Name);
+        Assert.Same(mesh, empty.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.Equal("only", turnsEmpty.GetComponent<MeshFilter>()!.SharedMesh!.Name);
         Assert.Equal(Quaternion.Identity, empty.Transform.LocalRotation);
         Assert.Equal(Quaternion.Identity, turnsEmpty.Transform.LocalRotation);
     }

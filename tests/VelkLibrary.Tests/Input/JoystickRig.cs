@@ -41,7 +41,7 @@ internal sealed class JoystickRig
             TouchArea.Stretch();
             if (touchAreaIsBottomHalf)
             {
-                TouchArea.anchorMax = new Vector2(1f, 0.5f);
+                TouchArea.AnchorMax = new Vector2(1f, 0.5f);
             }
 
             TouchArea.SceneObject.AddComponent<Image>();
@@ -84,17 +84,17 @@ internal sealed class JoystickRig
     public LayoutRect Knob => Joystick.knob!;
 
     /// <summary>Where the joystick's centre shows in the window.</summary>
-    public Vector2 JoystickOnScreen => LayoutRectUtility.WorldToScreenPoint(Canvas.eventCamera, Joystick.Transform.Position);
+    public Vector2 JoystickOnScreen => LayoutRectUtility.WorldToScreenPoint(Canvas.EventCamera, Joystick.Transform.Position);
 
     /// <summary>A joystick (base with a knob) on the canvas, wired to the touch area; call inside a build.</summary>
     public OnscreenJoyStick AddJoystick(Action<OnscreenJoyStick>? configure = null)
     {
         var stickBase = Engine.CreateObject("JoyStick", Canvas.Transform).AddComponent<LayoutRect>();
-        stickBase.sizeDelta = new Vector2(2f * HalfWidth, 2f * HalfWidth);
-        stickBase.anchoredPosition = new Vector2(0f, -400f);
+        stickBase.SizeDelta = new Vector2(2f * HalfWidth, 2f * HalfWidth);
+        stickBase.AnchoredPosition = new Vector2(0f, -400f);
         stickBase.SceneObject.AddComponent<Image>().raycastTarget = false;
         var knob = Engine.CreateObject("Knob", stickBase.Transform).AddComponent<LayoutRect>();
-        knob.sizeDelta = new Vector2(80f, 80f);
+        knob.SizeDelta = new Vector2(80f, 80f);
         knob.SceneObject.AddComponent<Image>().raycastTarget = false;
 
         var joystick = stickBase.SceneObject.AddComponent<OnscreenJoyStick>();

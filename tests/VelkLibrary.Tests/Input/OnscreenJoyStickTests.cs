@@ -43,7 +43,7 @@ public sealed class OnscreenJoyStickTests
 
         Assert.Equal(4, rig.Moves.Count);
         Assert.All(rig.Moves, m => AssertMove(m, new Vector2(dirX, dirY), strength));
-        AssertNear(new Vector2(knobX, knobY), rig.Knob.anchoredPosition);
+        AssertNear(new Vector2(knobX, knobY), rig.Knob.AnchoredPosition);
     }
 
     [Theory]
@@ -208,7 +208,7 @@ public sealed class OnscreenJoyStickTests
         rig.Hold(30f * px, 0f);
         AssertNear(JoystickRig.Centre + new Vector2(30f * px, 0f), rig.JoystickOnScreen, 0.01f);
         AssertMove(rig.Moves[^1], Vector2.Zero, 0f);
-        AssertNear(Vector2.Zero, rig.Knob.anchoredPosition);
+        AssertNear(Vector2.Zero, rig.Knob.AnchoredPosition);
 
         // ...and each later frame sees only the finger's movement since.
         rig.Hold(60f * px, 0f);
@@ -224,7 +224,7 @@ public sealed class OnscreenJoyStickTests
         rig.Hold(60f * px, 300f);
         AssertMove(rig.Moves[^1], Vector2.UnitY, 0.4f);
         AssertNear(JoystickRig.Centre + new Vector2(60f * px, 0f), rig.JoystickOnScreen, 0.01f);
-        AssertNear(new Vector2(0f, JoystickRig.HalfWidth), rig.Knob.anchoredPosition, 0.01f);
+        AssertNear(new Vector2(0f, JoystickRig.HalfWidth), rig.Knob.AnchoredPosition, 0.01f);
     }
 
     [Fact]
@@ -251,7 +251,7 @@ public sealed class OnscreenJoyStickTests
         AssertNear(new Vector2(world.X, world.Y), Assert.Single(rig.Taps));
         AssertNear(new Vector2(world.X, world.Y), new Vector2(rig.Joystick.Transform.Position.X, rig.Joystick.Transform.Position.Y));
         Assert.Equal(canvasPlane, rig.Joystick.Transform.Position.Z, Tolerance);
-        AssertNear(new Vector2(50f, 0f), rig.Knob.anchoredPosition, 0.01f);
+        AssertNear(new Vector2(50f, 0f), rig.Knob.AnchoredPosition, 0.01f);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class PointerListenerTests : IDisposable
         {
             var canvas = engine.CreateObject("Canvas").AddComponent<Canvas>();
             var rect = engine.CreateObject("Button", canvas.Transform).AddComponent<LayoutRect>();
-            rect.sizeDelta = new Vector2(300f, 150f);
+            rect.SizeDelta = new Vector2(300f, 150f);
             rect.SceneObject.AddComponent<Image>();
             made = rect.SceneObject.AddComponent<PointerListener>();
         });
@@ -30,7 +30,7 @@ public sealed class PointerListenerTests : IDisposable
         listener.onPointerDown.AddListener(() => log.Add("down"));
         listener.onPointerUp.AddListener(() => log.Add("up"));
         listener.onPointerExit.AddListener(() => log.Add("exit"));
-        listener.onClick.AddListener(() => log.Add("click"));
+        listener.OnClick.AddListener(() => log.Add("click"));
         Pointer(OffButton, held: false);
     }
 
@@ -44,15 +44,15 @@ public sealed class PointerListenerTests : IDisposable
     public void A_press_and_release_on_the_button_reports_down_up_exit_and_still_clicks()
     {
         Pointer(OnButton, held: true);
-        Assert.True(listener.isPressed);
-        Assert.Equal(listener.pressedColor, listener.currentTint);
+        Assert.True(listener.IsPressed);
+        Assert.Equal(listener.pressedColor, listener.CurrentTint);
 
         Pointer(OnButton, held: false);
         Pointer(OffButton, held: false);
 
         Assert.Equal(["down", "up", "exit", "click"], log);
-        Assert.False(listener.isPressed);
-        Assert.Equal(listener.normalColor, listener.currentTint);
+        Assert.False(listener.IsPressed);
+        Assert.Equal(listener.normalColor, listener.CurrentTint);
     }
 
     [Fact]
@@ -76,6 +76,6 @@ public sealed class PointerListenerTests : IDisposable
         Pointer(OffButton, held: false);
 
         Assert.Equal(["exit"], log);
-        Assert.Equal(listener.disabledColor, listener.currentTint);
+        Assert.Equal(listener.disabledColor, listener.CurrentTint);
     }
 }

@@ -20,7 +20,7 @@ public sealed class UITouchTrackerTests : IDisposable
             var canvas = engine.CreateObject("Canvas").AddComponent<Canvas>();
             var area = engine.CreateObject("TouchArea", canvas.Transform).AddComponent<LayoutRect>();
             area.Stretch();
-            area.anchorMax = new Vector2(1f, 0.5f);
+            area.AnchorMax = new Vector2(1f, 0.5f);
             area.SceneObject.AddComponent<Image>();
             made = area.SceneObject.AddComponent<UITouchTracker>();
         });

@@ -174,18 +174,18 @@ public sealed class DisplayTests : IDisposable
         {
             target = s.GetComponent<LayoutRect>()!;
             target.Stretch();
-            target.pivot = new Vector2(0.3f, 0.7f);
+            target.Pivot = new Vector2(0.3f, 0.7f);
             s.rect = target;
         });
 
         Assert.Equal(
             (minX, minY, maxX, maxY),
-            (Round(target.anchorMin.X), Round(target.anchorMin.Y), Round(target.anchorMax.X), Round(target.anchorMax.Y)));
+            (Round(target.AnchorMin.X), Round(target.AnchorMin.Y), Round(target.AnchorMax.X), Round(target.AnchorMax.Y)));
 
         // Offsets and pivot are left as they were.
-        Assert.Equal(Vector2.Zero, target.offsetMin);
-        Assert.Equal(Vector2.Zero, target.offsetMax);
-        Assert.Equal(new Vector2(0.3f, 0.7f), target.pivot);
+        Assert.Equal(Vector2.Zero, target.OffsetMin);
+        Assert.Equal(Vector2.Zero, target.OffsetMax);
+        Assert.Equal(new Vector2(0.3f, 0.7f), target.Pivot);
     }
 
     private static float Round(float value) => MathF.Round(value, 4);
@@ -198,8 +198,8 @@ public sealed class DisplayTests : IDisposable
         var other = engine.CreateObject("Panel").AddComponent<LayoutRect>();
         var area = Build<SafeArea>(s => s.rect = other);
 
-        Assert.Equal(new Vector2(0.1f, 0.1f), other.anchorMin);
-        Assert.Equal(new Vector2(0.9f, 0.9f), other.anchorMax);
-        Assert.Equal(new Vector2(0.5f, 0.5f), area.GetComponent<LayoutRect>()!.anchorMin);
+        Assert.Equal(new Vector2(0.1f, 0.1f), other.AnchorMin);
+        Assert.Equal(new Vector2(0.9f, 0.9f), other.AnchorMax);
+        Assert.Equal(new Vector2(0.5f, 0.5f), area.GetComponent<LayoutRect>()!.AnchorMin);
     }
 }

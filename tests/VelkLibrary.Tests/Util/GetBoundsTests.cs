@@ -15,7 +15,7 @@ public sealed class GetBoundsTests : IDisposable
         var obj = engine.CreateObject(name, parent);
         obj.Layer = layer;
         obj.Transform.Position = center;
-        obj.AddComponent<MeshFilter>().sharedMesh = Meshes.Box(size);
+        obj.AddComponent<MeshFilter>().SharedMesh = Meshes.Box(size);
         obj.AddComponent<MeshRenderer>();
         return obj;
     }
@@ -25,8 +25,8 @@ public sealed class GetBoundsTests : IDisposable
     {
         var obj = Box("far", null, new Vector3(11, 5, 5), new Vector3(2, 2, 2));
         var box = obj.GetBounds();
-        Assert.Equal(new Vector3(0, 0, 0), box.min);
-        Assert.Equal(new Vector3(12, 6, 6), box.max);
+        Assert.Equal(new Vector3(0, 0, 0), box.Min);
+        Assert.Equal(new Vector3(12, 6, 6), box.Max);
         Assert.Equal(box, obj.Transform.GetBounds());
 
         var empty = engine.CreateObject("empty");
@@ -44,16 +44,16 @@ public sealed class GetBoundsTests : IDisposable
         hidden.SetActive(false);
 
         var all = root.GetBounds(-1);
-        Assert.Equal(new Vector3(-4.5f, -0.5f, -0.5f), all.min);
-        Assert.Equal(new Vector3(0.5f, 8.5f, 6.5f), all.max);
+        Assert.Equal(new Vector3(-4.5f, -0.5f, -0.5f), all.Min);
+        Assert.Equal(new Vector3(0.5f, 8.5f, 6.5f), all.Max);
 
         var withoutLayer3 = root.GetBounds(1 << 3);
-        Assert.Equal(new Vector3(0.5f, 0.5f, 6.5f), withoutLayer3.max);
+        Assert.Equal(new Vector3(0.5f, 0.5f, 6.5f), withoutLayer3.Max);
 
         c.AddComponent<Marker>();
         var withoutMarked = root.GetBounds(1 << 3, typeof(Camera), typeof(Marker));
-        Assert.Equal(new Vector3(0f, 0.5f, 0.5f), withoutMarked.max);
-        Assert.Equal(new Vector3(-4.5f, -0.5f, -0.5f), withoutMarked.min);
+        Assert.Equal(new Vector3(0f, 0.5f, 0.5f), withoutMarked.Max);
+        Assert.Equal(new Vector3(-4.5f, -0.5f, -0.5f), withoutMarked.Min);
     }
 
     private sealed class Marker : Component

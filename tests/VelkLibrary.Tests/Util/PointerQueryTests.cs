@@ -16,9 +16,9 @@ public sealed class PointerQueryTests : IDisposable
         var obj = engine.CreateObject(name, canvas.Transform);
         var rect = obj.AddComponent<LayoutRect>();
         rect.SetAnchors(Vector2.Zero, Vector2.Zero);
-        rect.pivot = Vector2.Zero;
-        rect.sizeDelta = new Vector2(size, size);
-        rect.anchoredPosition = new Vector2(x, y);
+        rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(size, size);
+        rect.AnchoredPosition = new Vector2(x, y);
         obj.AddComponent<Image>();
         return obj;
     }

@@ -25,9 +25,9 @@ public sealed class RandomSpreadTests : IDisposable
         var reach = Vector3.Zero;
         for (var i = 0; i < Draws; i++)
         {
-            var d = box.GetRandomPointInside() - box.center;
+            var d = box.GetRandomPointInside() - box.Center;
             octants[(d.X > 0 ? 1 : 0) + (d.Y > 0 ? 2 : 0) + (d.Z > 0 ? 4 : 0)]++;
-            reach = Vector3.Max(reach, Vector3.Abs(d) / box.extents);
+            reach = Vector3.Max(reach, Vector3.Abs(d) / box.Extents);
         }
 
         Assert.All(octants, n => Assert.InRange(n, Draws / 8 * 0.8, Draws / 8 * 1.2));

@@ -216,10 +216,10 @@ public sealed class GuidePath
 
     private static PathFrame FrameOf(SplineSample sample, float distance)
     {
-        var forward = sample.forward;
+        var forward = sample.Forward;
         var flat = new Vector3(forward.Z, 0f, -forward.X);
         var right = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : Vector3.UnitX;
         var up = Vector3.Normalize(Vector3.Cross(forward, right));
-        return new PathFrame(sample.position, forward, right, up, distance);
+        return new PathFrame(sample.Position, forward, right, up, distance);
     }
 }

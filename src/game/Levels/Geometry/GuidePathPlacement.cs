@@ -30,7 +30,7 @@ public sealed class GuidePathPlacement : Component
         for (var i = 0; i < points.Length; i++)
         {
             var local = localPoints[i];
-            points[i] = new SplinePoint(Transform.TransformPoint(local.position), Transform.TransformDirection(local.normal), local.size);
+            points[i] = new SplinePoint(Transform.TransformPoint(local.Position), Transform.TransformDirection(local.Normal), local.Size);
         }
 
         spline.SetPoints(points);

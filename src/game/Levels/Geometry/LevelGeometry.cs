@@ -164,5 +164,5 @@ public sealed class LevelGeometry
     private static (int, int) ChunkOf(SceneryPiece piece) =>
         ((int)MathF.Floor(piece.Position.X / ChunkSize), (int)MathF.Floor(piece.Position.Z / ChunkSize));
 
-    private static Color Shade(Color c, float s) => new(c.r * s, c.g * s, c.b * s);
+    private static Color Shade(Color c, float s) => new(c.R * s, c.G * s, c.B * s);
 }

@@ -151,9 +151,9 @@ public sealed class SceneryLayout
     /// <summary>Whether the box stands clear of the band along the path, its corners included.</summary>
     private bool KeepsClear(Bounds bounds)
     {
-        var halfDiagonal = new Vector2(bounds.extents.X, bounds.extents.Z).Length();
+        var halfDiagonal = new Vector2(bounds.Extents.X, bounds.Extents.Z).Length();
         var clearance = LevelBuilder.ClearSideways + halfDiagonal + Margin;
-        return path.HorizontalDistanceWithin(bounds.center, clearance) >= clearance;
+        return path.HorizontalDistanceWithin(bounds.Center, clearance) >= clearance;
     }
 
     private bool Crowds(SceneryPiece piece, SceneryKind kind)
@@ -175,7 +175,7 @@ public sealed class SceneryLayout
     }
 
     /// <summary>(x, z, radius) of a piece's ground footprint.</summary>
-    private static Vector3 Footprint(Bounds b) => new(b.center.X, b.center.Z, new Vector2(b.extents.X, b.extents.Z).Length() * 0.8f);
+    private static Vector3 Footprint(Bounds b) => new(b.Center.X, b.Center.Z, new Vector2(b.Extents.X, b.Extents.Z).Length() * 0.8f);
 
     private SceneryPiece Tree(Vector3 spot, float lateral)
     {
@@ -270,7 +270,7 @@ public sealed class SceneryLayout
     public static bool IsNight(LevelLighting lighting)
     {
         var sky = lighting.SkyTop;
-        var luminance = (0.2126f * sky.r) + (0.7152f * sky.g) + (0.0722f * sky.b);
+        var luminance = (0.2126f * sky.R) + (0.7152f * sky.G) + (0.0722f * sky.B);
         return luminance < 0.2f && lighting.SunIntensity < 0.8f;
     }
 
@@ -282,9 +282,9 @@ public sealed class SceneryLayout
     private Color Vary(Color c, float darkest, float brightest)
     {
         var s = random.Range(darkest, brightest);
-        var r = Math.Clamp((c.r * s) + random.Range(-0.025f, 0.025f), 0f, 1f);
-        var g = Math.Clamp((c.g * s) + random.Range(-0.025f, 0.025f), 0f, 1f);
-        var b = Math.Clamp((c.b * s) + random.Range(-0.025f, 0.025f), 0f, 1f);
+        var r = Math.Clamp((c.R * s) + random.Range(-0.025f, 0.025f), 0f, 1f);
+        var g = Math.Clamp((c.G * s) + random.Range(-0.025f, 0.025f), 0f, 1f);
+        var b = Math.Clamp((c.B * s) + random.Range(-0.025f, 0.025f), 0f, 1f);
         return new Color(r, g, b);
     }
 }

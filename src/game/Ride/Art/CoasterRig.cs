@@ -210,8 +210,8 @@ public sealed class CoasterRig
     {
         var cart = engine.CreateObject(name, parent);
         cart.Transform.LocalPosition = position;
-        cart.AddComponent<MeshFilter>().sharedMesh = mesh;
-        cart.AddComponent<MeshRenderer>().sharedMaterials = [Look.CartPaint, Look.Accent];
+        cart.AddComponent<MeshFilter>().SharedMesh = mesh;
+        cart.AddComponent<MeshRenderer>().SharedMaterials = [Look.CartPaint, Look.Accent];
         Point(engine, "Hitch", cart.Transform, new Vector3(0f, 0f, -CartSpacing));
         for (var side = -1; side <= 1; side += 2)
         {

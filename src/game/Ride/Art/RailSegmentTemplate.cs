@@ -128,10 +128,10 @@ public static class RailSegmentTemplate
 
         jc.initJoint = bones[0]!.SceneObject;
         var skin = root.AddComponent<SkinnedMeshRenderer>();
-        skin.sharedMesh = mesh;
-        skin.rootBone = bones[0];
-        skin.bones = bones;
-        skin.sharedMaterials = materials;
+        skin.SharedMesh = mesh;
+        skin.RootBone = bones[0];
+        skin.Bones = bones;
+        skin.SharedMaterials = materials;
         return root;
     }
 }

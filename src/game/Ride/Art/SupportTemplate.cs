@@ -80,8 +80,8 @@ public static class SupportTemplate
         var obj = engine.CreateObject(name, parent);
         obj.Layer = CoasterLook.RailLayer;
         obj.Transform.LocalPosition = position;
-        obj.AddComponent<MeshFilter>().sharedMesh = mesh;
-        obj.AddComponent<MeshRenderer>().sharedMaterial = material;
+        obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
         return obj;
     }
 

@@ -13,7 +13,7 @@ public sealed class TrainColours : Component
 
     protected override void Start()
     {
-        if (accent is not null && coaster?.follower?.spline?.SceneObject.GetComponentInParent<TrainPaint>() is { } paint)
+        if (accent is not null && coaster?.follower?.Spline?.SceneObject.GetComponentInParent<TrainPaint>() is { } paint)
         {
             accent.Color = paint.accent;
         }

@@ -61,9 +61,9 @@ public static class JoystickDemo
 
         var labelRect = engine.CreateObject("Readout", canvas.Transform).AddComponent<LayoutRect>();
         labelRect.SetAnchors(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f));
-        labelRect.pivot = new Vector2(0.5f, 1f);
-        labelRect.sizeDelta = new Vector2(1000f, 220f);
-        labelRect.anchoredPosition = new Vector2(0f, -120f);
+        labelRect.Pivot = new Vector2(0.5f, 1f);
+        labelRect.SizeDelta = new Vector2(1000f, 220f);
+        labelRect.AnchoredPosition = new Vector2(0f, -120f);
         var label = labelRect.SceneObject.AddComponent<Text>();
         label.fontSize = 64;
         label.alignment = TextAnchor.MiddleCenter;
