@@ -255,9 +255,9 @@ internal static class CardPainter
     }
 
     private static EngineColor Mix(EngineColor a, EngineColor b, float t) =>
-        new(a.r + ((b.r - a.r) * t), a.g + ((b.g - a.g) * t), a.b + ((b.b - a.b) * t), 1f);
+        new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), 1f);
 
-    private static EngineColor Shade(EngineColor c, float factor) => new(c.r * factor, c.g * factor, c.b * factor, c.a);
+    private static EngineColor Shade(EngineColor c, float factor) => new(c.R * factor, c.G * factor, c.B * factor, c.A);
 
     private static Color ToRaylib(EngineColor c) => LitShader.ToRaylib(c);
 

@@ -198,7 +198,7 @@ internal sealed class RideCards : IDisposable
         requested = false;
         startedAt = double.NaN;
         completedAt = double.NaN;
-        watcher.End?.RideCardBtn.onClick.AddListener(onRequest);
+        watcher.End?.RideCardBtn.OnClick.AddListener(onRequest);
 
         // The ride's time runs from the first press to the train's stop, as the player saw it.
         GameEvents.Receive<GameEvents.LevelStart>()?.Subscribe(_ => startedAt = engine.Time.NowAsDouble);
@@ -231,7 +231,7 @@ internal sealed class RideCards : IDisposable
         var boxWidth = MathF.Min(width - 16f, MathF.Max(titleSize.X, detailSize.X) + 40f);
         var boxHeight = titleSize.Y + detailSize.Y + 28f;
         var box = new Rectangle((width - boxWidth) / 2f, MathF.Round(height * 0.035f), boxWidth, boxHeight);
-        Raylib.DrawRectangleRounded(box, 0.4f, 8, LitShader.ToRaylib(Game.Screens.ScreensBuilder.Ink with { a = 0.85f }));
+        Raylib.DrawRectangleRounded(box, 0.4f, 8, LitShader.ToRaylib(Game.Screens.ScreensBuilder.Ink with { A = 0.85f }));
         var white = new Color(255, 255, 255, 255);
         Raylib.DrawTextEx(fonts.Body, shown.Title, new Vector2(MathF.Round((width - titleSize.X) / 2f), box.Y + 10f), body, 0f, white);
         Raylib.DrawTextEx(fonts.Body, shown.Detail, new Vector2(MathF.Round((width - detailSize.X) / 2f), box.Y + 14f + titleSize.Y), small, 0f, new Color(255, 255, 255, 210));

@@ -270,8 +270,8 @@ public static class ScreensBuilder
         Picture(card, art.SmallButton, Gold).raycastTarget = true;
         var cardButton = card.SceneObject.AddComponent<Button>();
         var cardLabel = Label(engine, "Label", card.Transform, "Ride card", 50, Ink, bold: true);
-        cardLabel.layoutRect.Stretch();
-        cardLabel.layoutRect.offsetMin = new(0f, 10f);
+        cardLabel.LayoutRect.Stretch();
+        cardLabel.LayoutRect.OffsetMin = new(0f, 10f);
 
         var view = holder.SceneObject.AddComponent<EndView>();
         view.bg = root.SceneObject;

@@ -41,7 +41,7 @@ public class RideCardWindowTests
         cards.Settle();
         var first = cards.LastSaved;
         var firstBytes = File.ReadAllBytes(first!.Picture);
-        var button = watcher.End!.RideCardBtn.GetComponent<LayoutRect>()!.worldCenter;
+        var button = watcher.End!.RideCardBtn.GetComponent<LayoutRect>()!.WorldCenter;
         engine.Input.SetPointer(new Vector2(button.X, button.Y), held: true);
         Frame(engine, window, cards, fonts);
         engine.Input.ReleasePointer();
