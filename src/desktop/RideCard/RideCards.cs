@@ -230,7 +230,8 @@ internal sealed class RideCards : IDisposable
         var detailSize = Raylib.MeasureTextEx(fonts.Body, shown.Detail, small, 0f);
         var boxWidth = MathF.Min(width - 16f, MathF.Max(titleSize.X, detailSize.X) + 40f);
         var boxHeight = titleSize.Y + detailSize.Y + 28f;
-        var box = new Rectangle((width - boxWidth) / 2f, MathF.Round(height * 0.035f), boxWidth, boxHeight);
+        // Under the Next button, where the level-complete screen leaves room.
+        var box = new Rectangle((width - boxWidth) / 2f, MathF.Round(height - boxHeight - (height * 0.012f)), boxWidth, boxHeight);
         Raylib.DrawRectangleRounded(box, 0.4f, 8, LitShader.ToRaylib(Game.Screens.ScreensBuilder.Ink with { A = 0.85f }));
         var white = new Color(255, 255, 255, 255);
         Raylib.DrawTextEx(fonts.Body, shown.Title, new Vector2(MathF.Round((width - titleSize.X) / 2f), box.Y + 10f), body, 0f, white);
