@@ -15,8 +15,8 @@ namespace Tracklayer.Desktop.RideCard;
 /// <summary>
 /// The level-complete screen's ride card for a window: its button or the C key (the corkscrew's while riding, free
 /// once the ride is over) saves a picture of the ride into the data folder's screenshots folder and, beside it, the
-/// ride's recording. The card is painted in the frame after the request, between the drawing of the frame and its
-/// swap, and a short notice on the window says where it went or why it did not.
+/// ride's recording. The card is painted while the frame of the request is drawn, off-screen, and written by a worker;
+/// a short notice on the window then says where it went or why it did not.
 /// </summary>
 internal sealed class RideCards : IDisposable
 {
@@ -25,8 +25,9 @@ internal sealed class RideCards : IDisposable
     /// <summary>How long the notice stays on the window.</summary>
     public const double NoticeSeconds = 4;
 
-    private static readonly Tracklayer.Engine.Rendering.Material DefaultSky = Tracklayer.Engine.Rendering.Material.Sky(
-        new EngineColor(0.36f, 0.62f, 0.93f), new EngineColor(0.78f, 0.89f, 0.98f), new EngineColor(0.62f, 0.72f, 0.78f));
+    // A level without a sky gradient of its own is drawn under the engine's clear-day one.
+    private static readonly EngineColor DefaultSkyTop = new(0.36f, 0.62f, 0.93f);
+    private static readonly EngineColor DefaultHorizon = new(0.78f, 0.89f, 0.98f);
 
     private readonly GameEngine engine;
     private readonly GameWatcher watcher;
@@ -169,7 +170,8 @@ internal sealed class RideCards : IDisposable
         }
     }
 
-    private CardSubject? Subject()
+    /// <summary>What a card of the ride on screen now would show; null outside a game scene.</summary>
+    internal CardSubject? Subject()
     {
         if (watcher.Manager is not { } manager || watcher.Coaster is not { } coaster)
         {
@@ -189,8 +191,8 @@ internal sealed class RideCards : IDisposable
             double.IsNaN(startedAt) ? 0 : ended - startedAt);
         var accent = level?.GetComponent<TrainPaint>()?.accent ?? CoasterLook.DefaultAccent;
         var settings = RenderSettings.Of(engine);
-        var sky = settings.skybox is { Shader: ShaderKind.Sky } skybox ? skybox : DefaultSky;
-        return new CardSubject(figures, [.. coaster.positions], accent, sky.SkyTopColor, sky.SkyHorizonColor, settings.AmbientColors().Ground);
+        var (top, horizon) = settings.skybox is { Shader: ShaderKind.Sky } sky ? (sky.SkyTopColor, sky.SkyHorizonColor) : (DefaultSkyTop, DefaultHorizon);
+        return new CardSubject(figures, [.. coaster.positions], accent, top, horizon, settings.AmbientColors().Ground);
     }
 
     private void OnGameSceneLoaded(GameManager manager)
