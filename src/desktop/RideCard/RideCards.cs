@@ -5,6 +5,7 @@ using Tracklayer.Desktop.Rendering;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Input;
 using Tracklayer.Engine.Rendering;
+using Tracklayer.Engine.UI;
 using Tracklayer.Game.Autoplay;
 using Tracklayer.Game.Flow;
 using Tracklayer.Game.Ride.Art;
@@ -69,7 +70,8 @@ internal sealed class RideCards : IDisposable
     /// <summary>Call after each step: notes the card key, pressed while the level-complete screen shows.</summary>
     public void AfterStep()
     {
-        if (engine.Input.GetKeyDown(CardKey) && Offered)
+        // Not while a menu has the keys (the pause menu over the screen).
+        if (engine.Input.GetKeyDown(CardKey) && Offered && !UiBindings.Of(engine).Suspended)
         {
             requested = true;
         }
