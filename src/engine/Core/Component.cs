@@ -36,6 +36,10 @@ public abstract class Component
     internal ComponentHooks hooks;
     internal int faultsReported;
 
+    // Whether the engine holds something for this component to let go of when it is destroyed. A flag here and the
+    // list with the engine: most components own nothing, and a reference on every component would cost each clone.
+    internal bool ownsResources;
+
     public SceneObject SceneObject { get; internal set; } = null!;
 
     public Transform Transform => SceneObject.Transform;
@@ -163,6 +167,24 @@ public abstract class Component
     public void CancelInvoke(string operation) => Engine.DelayedCalls.Cancel(this, operation);
 
     public bool IsInvoking(string operation) => Engine.DelayedCalls.IsPending(this, operation);
+
+    /// <summary>
+    /// Keeps <paramref name="resource"/> until this component is destroyed, then disposes it (after OnDestroy, last
+    /// taken first). Given to a component already destroyed, it is disposed at once.
+    /// </summary>
+    public T Own<T>(T resource)
+        where T : IDisposable
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        if (destroyed)
+        {
+            resource.Dispose();
+            return resource;
+        }
+
+        Engine.Own(this, resource);
+        return resource;
+    }
 
     public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
 }

@@ -318,6 +318,7 @@ public sealed partial class GameEngine : IDisposable
         }
 
         disposed = true;
+        Scenes.DisposeScopes();
         Store.Commit();
         Store.Dispose();
     }
@@ -696,6 +697,11 @@ public sealed partial class GameEngine : IDisposable
         component.SceneObject.ForgetLastLookup();
         Sequences.StopAll(component);
         DelayedCalls.Cancel(component, null);
+        if (component.ownsResources)
+        {
+            ReleaseOwned(component);
+        }
+
         if (component.hooks != ComponentHooks.None)
         {
             holes += Remove(updates, component) + Remove(lateUpdates, component) + Remove(fixedUpdates, component);

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Tracklayer.Engine.Scenes;
+using Tracklayer.Engine.UI;
 
 namespace Tracklayer.Engine.Core;
 
@@ -125,6 +126,14 @@ public sealed class SceneObject
         component.SceneObject = this;
         components.Add(component);
         ForgetLastLookup();
+
+        // A rectangle, graphic or canvas joining an object changes what a canvas lays out or shows (see
+        // CanvasLayoutCache); counted here rather than where it is made, as it has no engine until now.
+        if (component is LayoutRect or Graphic or Canvas)
+        {
+            Engine.NoteLayoutChange();
+        }
+
         Engine.RegisterComponent(component);
         return component;
     }

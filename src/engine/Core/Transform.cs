@@ -44,14 +44,10 @@ public sealed class Transform : Component
 
     // Set by the user-interface layout on the objects it lays out. Then whatever could change that layout here (the
     // local position, the parent, the sibling order, the active flag, a component switched) is counted in
-    // LayoutChanges, so an unchanged layout is not laid out again every frame.
+    // the engine's layout-change count, so an unchanged layout is not laid out again every frame.
     internal bool layoutWatched;
-    private static int layoutChanges;
 
     public Transform? Parent => parent;
-
-    /// <summary>Moves on with every change, in any engine, that could change a user-interface layout.</summary>
-    internal static int LayoutChanges => Volatile.Read(ref layoutChanges);
 
     public IReadOnlyList<Transform> Children => children;
 
@@ -440,7 +436,7 @@ public sealed class Transform : Component
         return false;
     }
 
-    internal static void NoteLayoutChange() => Interlocked.Increment(ref layoutChanges);
+    internal void NoteLayoutChange() => SceneObject.Engine.NoteLayoutChange();
 
     internal void DetachForDestroy()
     {

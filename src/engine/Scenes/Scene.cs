@@ -2,7 +2,7 @@ using Tracklayer.Engine.Core;
 
 namespace Tracklayer.Engine.Scenes;
 
-/// <summary>A loaded scene: its name and its root objects in order.</summary>
+/// <summary>A loaded scene: its name, its root objects in order, and the services that live as long as it does.</summary>
 public sealed class Scene
 {
     private readonly List<SceneObject> roots = [];
@@ -11,11 +11,15 @@ public sealed class Scene
     {
         Engine = engine;
         Name = name;
+        Scope = new SceneScope(name);
     }
 
     public GameEngine Engine { get; }
 
     public string Name { get; }
+
+    /// <summary>Services for this scene's life; disposed when the scene is replaced or the engine is disposed.</summary>
+    public SceneScope Scope { get; }
 
     public IReadOnlyList<SceneObject> RootObjects => roots;
 

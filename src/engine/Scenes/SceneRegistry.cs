@@ -151,6 +151,25 @@ public sealed class SceneRegistry
         Replace(name);
     }
 
+    /// <summary>Lets go of every scene's services, when the engine itself goes.</summary>
+    internal void DisposeScopes()
+    {
+        DisposeScope(ActiveScene);
+        DisposeScope(KeepAliveScene);
+    }
+
+    private void DisposeScope(Scene scene)
+    {
+        try
+        {
+            scene.Scope.Dispose();
+        }
+        catch (AggregateException e)
+        {
+            engine.Log.Error($"{e.Message} {string.Join(" ", e.InnerExceptions.Select(static x => x.Message))}");
+        }
+    }
+
     private void Replace(string name)
     {
         var old = ActiveScene;
@@ -158,6 +177,9 @@ public sealed class SceneRegistry
         {
             engine.DestroyImmediate(old.RootObjects[^1]);
         }
+
+        // After the objects: their OnDestroy may still let go of what they took from the scope.
+        DisposeScope(old);
 
         var scene = new Scene(engine, name);
         ActiveScene = scene;

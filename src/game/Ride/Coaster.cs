@@ -273,11 +273,11 @@ public sealed class Coaster : Component
         upDirections = [rear.Up];
         ReserveSamples();
 
-        GameEvents.Receive<GameEvents.LevelStart>()!.Subscribe(OnLevelStart);
-        GameEvents.Receive<GameEvents.RollerCoasterComplete>()!.Subscribe(OnRollerCoasterComplete);
-        GameEvents.Receive<GameEvents.LevelComplete>()!.Subscribe(OnLevelComplete);
-        GameEvents.Receive<GameEvents.DoLoop>()!.Subscribe(OnDoLoop);
-        GameEvents.Receive<GameEvents.DoCorkscrew>()!.Subscribe(OnDoCorkscrew);
+        this.Listen<GameEvents.LevelStart>(OnLevelStart);
+        this.Listen<GameEvents.RollerCoasterComplete>(OnRollerCoasterComplete);
+        this.Listen<GameEvents.LevelComplete>(OnLevelComplete);
+        this.Listen<GameEvents.DoLoop>(OnDoLoop);
+        this.Listen<GameEvents.DoCorkscrew>(OnDoCorkscrew);
 
         onJoystickMoved ??= OnJoystickMoved;
         onReleaseTap ??= OnReleaseTap;

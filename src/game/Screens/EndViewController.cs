@@ -18,8 +18,8 @@ public sealed class EndViewController : Component
     public void Init()
     {
         view.NextBtn.OnClick.AddListener(OnNextClicked);
-        GameEvents.Receive<GameEvents.LevelStart>()!.Subscribe(OnLevelStart);
-        GameEvents.Receive<GameEvents.LevelComplete>()!.Subscribe(OnLevelComplete);
+        this.Listen<GameEvents.LevelStart>(OnLevelStart);
+        this.Listen<GameEvents.LevelComplete>(OnLevelComplete);
     }
 
     public void OnLevelStart(GameEvents.LevelStart evnt)

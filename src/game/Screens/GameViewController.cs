@@ -39,10 +39,10 @@ public sealed class GameViewController : Component
         obDone = Engine.Store.GetInt(OBDoneKey, 0) == 1;
         view.CorkscrewBtn.OnClick.AddListener(OnCorkscrewClicked);
         view.LoopBtn.OnClick.AddListener(OnLoopClicked);
-        GameEvents.Receive<GameEvents.UpdateScore>()!.Subscribe(UpdateScore);
-        GameEvents.Receive<GameEvents.UpdateProgress>()!.Subscribe(UpdateProgressBar);
-        GameEvents.Receive<GameEvents.LevelStart>()!.Subscribe(OnLevelStart);
-        GameEvents.Receive<GameEvents.RollerCoasterComplete>()!.Subscribe(OnRollerCoasterComplete);
+        this.Listen<GameEvents.UpdateScore>(UpdateScore);
+        this.Listen<GameEvents.UpdateProgress>(UpdateProgressBar);
+        this.Listen<GameEvents.LevelStart>(OnLevelStart);
+        this.Listen<GameEvents.RollerCoasterComplete>(OnRollerCoasterComplete);
     }
 
     public void UpdateScore(GameEvents.UpdateScore evnt)
