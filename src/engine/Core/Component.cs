@@ -32,6 +32,9 @@ public abstract class Component
     internal bool started;
     internal bool enabledCalled;
     internal bool destroyed;
+
+    // Built ahead in a clone stock: not registered with the engine until the clone is taken.
+    internal bool dormant;
     internal int creationIndex;
     internal ComponentHooks hooks;
     internal int faultsReported;

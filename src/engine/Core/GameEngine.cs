@@ -325,6 +325,11 @@ public sealed partial class GameEngine : IDisposable
 
     internal void RegisterComponent(Component component)
     {
+        if (TryHoldForStock(component))
+        {
+            return;
+        }
+
         component.creationIndex = nextCreationIndex++;
         component.hooks = ComponentHookCache.For(component.GetType());
         if ((component.hooks & ComponentHooks.Update) != 0)
@@ -400,7 +405,7 @@ public sealed partial class GameEngine : IDisposable
         CollectChangedComponents(root, components);
         foreach (var c in components)
         {
-            if (c.destroyed || c is Transform)
+            if (c.destroyed || c.dormant || c is Transform)
             {
                 continue;
             }
@@ -430,31 +435,6 @@ public sealed partial class GameEngine : IDisposable
                 RunDisable(c);
             }
         }
-    }
-
-    private SceneObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
-    {
-        InstantiatedCount++;
-        SceneObject? root = null;
-        Build(() =>
-        {
-            root = template.Build(this);
-            if (position is { } p)
-            {
-                root.Transform.Position = p;
-            }
-
-            if (rotation is { } r)
-            {
-                root.Transform.Rotation = r;
-            }
-
-            if (parent is not null)
-            {
-                root.Transform.SetParent(parent, keepWorld: true);
-            }
-        });
-        return root!;
     }
 
     private void DestroyComponentNow(Component component)
@@ -702,23 +682,12 @@ public sealed partial class GameEngine : IDisposable
             ReleaseOwned(component);
         }
 
+        // The passes skip a destroyed component and the end of the frame sweeps it out of their lists, so a pass in
+        // progress keeps its indices; looking for its slot here made a scene's teardown quadratic in its components.
         if (component.hooks != ComponentHooks.None)
         {
-            holes += Remove(updates, component) + Remove(lateUpdates, component) + Remove(fixedUpdates, component);
+            holes++;
         }
-    }
-
-    private static int Remove(List<Component?> list, Component component)
-    {
-        // Null the slot instead of shifting, so a pass in progress keeps its indices.
-        var i = list.IndexOf(component);
-        if (i < 0)
-        {
-            return 0;
-        }
-
-        list[i] = null;
-        return 1;
     }
 
     private void CompactIfNeeded()
@@ -728,9 +697,9 @@ public sealed partial class GameEngine : IDisposable
             return;
         }
 
-        updates.RemoveAll(static c => c is null);
-        lateUpdates.RemoveAll(static c => c is null);
-        fixedUpdates.RemoveAll(static c => c is null);
+        updates.RemoveAll(static c => c is null || c.destroyed);
+        lateUpdates.RemoveAll(static c => c is null || c.destroyed);
+        fixedUpdates.RemoveAll(static c => c is null || c.destroyed);
         holes = 0;
     }
 

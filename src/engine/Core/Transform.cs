@@ -54,6 +54,9 @@ public sealed class Transform : Component
     /// <summary>The children list itself, for engine walks that should not go through the interface.</summary>
     internal List<Transform> ChildList => children;
 
+    /// <summary>Makes room for <paramref name="count"/> children, for a transform that takes children on mid-play (a pivot a rig swings round).</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     public int ChildCount => children.Count;
 
     public Transform Root

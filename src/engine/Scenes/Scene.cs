@@ -23,9 +23,23 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> RootObjects => roots;
 
+    /// <summary>The clones built ahead for this scene, made when the first is asked for.</summary>
+    internal CloneStock? Stock { get; set; }
+
     internal void AddRoot(SceneObject obj) => roots.Add(obj);
 
-    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+    internal void ReserveRoots(int more) => roots.EnsureCapacity(roots.Count + more);
+
+    // Looked for from the end: the roots that go are mostly the newest (a child made at the root and parented at once,
+    // a scene torn down last first), and a search from the front made both quadratic in the number of roots.
+    internal void RemoveRoot(SceneObject obj)
+    {
+        var i = roots.LastIndexOf(obj);
+        if (i >= 0)
+        {
+            roots.RemoveAt(i);
+        }
+    }
 
     internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
 

@@ -97,8 +97,10 @@ public sealed class SceneRegistry
     {
         if (parent is null)
         {
-            obj.Scene = ActiveScene;
-            ActiveScene.AddRoot(obj);
+            // A clone built ahead is made in its scene's holding place, out of the scene's own roots.
+            var scene = engine.StockingFor?.Holding ?? ActiveScene;
+            obj.Scene = scene;
+            scene.AddRoot(obj);
         }
         else
         {
@@ -111,9 +113,10 @@ public sealed class SceneRegistry
     internal static void MoveTree(SceneObject obj, Scene scene)
     {
         obj.Scene = scene;
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            MoveTree(child.SceneObject, scene);
+            MoveTree(children[i].SceneObject, scene);
         }
     }
 
