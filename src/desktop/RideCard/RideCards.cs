@@ -67,22 +67,18 @@ internal sealed class RideCards : IDisposable
     /// <summary>True while the level-complete screen is up: the only time a card can be asked for.</summary>
     public bool Offered => watcher.End is { } end && end.bg.IsAlive() && end.bg.ActiveInHierarchy;
 
-    /// <summary>Call after each step: notes the card key, pressed while the level-complete screen shows.</summary>
-    public void AfterStep()
+    /// <summary>
+    /// Call while each stepped frame is drawn, after the scene: notes the card key, paints and starts saving a card asked
+    /// for in the frame, collects the saves that have ended, and lays the notice over the frame.
+    /// </summary>
+    public void Draw(SceneRenderer renderer, HostFonts fonts, int width, int height)
     {
-        // Not while a menu has the keys (the pause menu over the screen).
+        // The key of the frame just stepped, pressed on the level-complete screen; not while a menu has the keys.
         if (engine.Input.GetKeyDown(CardKey) && Offered && !UiBindings.Of(engine).Suspended)
         {
             requested = true;
         }
-    }
 
-    /// <summary>
-    /// Call while the frame is being drawn, after the scene: paints and saves a card asked for since the last call, then
-    /// lays the notice over the frame.
-    /// </summary>
-    public void Draw(SceneRenderer renderer, HostFonts fonts, int width, int height)
-    {
         if (requested)
         {
             requested = false;

@@ -25,7 +25,7 @@ public sealed partial class GameEngine
         list.Add(resource);
     }
 
-    private void ReleaseOwned(Component component)
+    internal void ReleaseOwned(Component component)
     {
         component.ownsResources = false;
         if (!owned.Remove(component, out var list))

@@ -72,7 +72,7 @@ public sealed partial class GameEngine
             return false;
         }
 
-        component.dormant = true;
+        component.state = ComponentState.Dormant;
         stockingComponents.Add(component);
         return true;
     }
@@ -85,8 +85,7 @@ public sealed partial class GameEngine
 
         // As in Build: the clone's components wake together at the end, in creation order, unless an outer build is
         // still running.
-        var firstQueued = awakeQueue.Count;
-        buildDepth++;
+        var firstQueued = Lifecycle.BeginBuild();
         try
         {
             var root = TakeStocked(template) ?? template.Build(this);
@@ -109,13 +108,14 @@ public sealed partial class GameEngine
         }
         finally
         {
-            buildDepth--;
-            if (buildDepth == 0)
+            try
             {
-                WakeQueued(firstQueued);
+                Lifecycle.EndBuild(firstQueued);
             }
-
-            current = previous;
+            finally
+            {
+                current = previous;
+            }
         }
     }
 
@@ -136,8 +136,7 @@ public sealed partial class GameEngine
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            c.dormant = false;
-            if (!c.destroyed)
+            if (c.state == ComponentState.Dormant)
             {
                 RegisterComponent(c);
             }

@@ -38,7 +38,8 @@ public sealed class SceneObject
         Engine = engine;
         Name = name;
         Transform = new Transform { SceneObject = this };
-        Transform.awoken = true;
+        // The transform is the object itself: it has no Awake to wait for.
+        Transform.state = ComponentState.Awoken;
         components.Add(Transform);
         engine.Scenes.AttachNewObject(this, parent);
     }
@@ -101,7 +102,7 @@ public sealed class SceneObject
         var isActive = activeInHierarchy;
         if (wasActive != isActive)
         {
-            Engine.OnHierarchyActiveChanged(this, isActive);
+            Engine.Lifecycle.ActiveChanged(this, isActive);
         }
     }
 
@@ -152,7 +153,7 @@ public sealed class SceneObject
         var list = components;
         for (var i = 0; i < list.Count; i++)
         {
-            if (!list[i].destroyed && list[i] is T match)
+            if (!list[i].IsDestroyed && list[i] is T match)
             {
                 found = match;
                 break;
@@ -177,7 +178,7 @@ public sealed class SceneObject
         var result = new List<T>();
         foreach (var c in components)
         {
-            if (!c.destroyed && c is T match)
+            if (!c.IsDestroyed && c is T match)
             {
                 result.Add(match);
             }
@@ -233,7 +234,7 @@ public sealed class SceneObject
 
         foreach (var c in components)
         {
-            if (!c.destroyed && c is T match)
+            if (!c.IsDestroyed && c is T match)
             {
                 into.Add(match);
             }
@@ -277,7 +278,7 @@ public sealed class SceneObject
             {
                 foreach (var c in t.SceneObject.components)
                 {
-                    if (!c.destroyed && c is T match)
+                    if (!c.IsDestroyed && c is T match)
                     {
                         result.Add(match);
                     }

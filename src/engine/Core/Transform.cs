@@ -344,7 +344,7 @@ public sealed class Transform : Component
         var isActive = SceneObject.ActiveInHierarchy;
         if (wasActive != isActive)
         {
-            Engine.OnHierarchyActiveChanged(SceneObject, isActive);
+            Engine.Lifecycle.ActiveChanged(SceneObject, isActive);
         }
     }
 

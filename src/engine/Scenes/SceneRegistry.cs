@@ -33,6 +33,13 @@ public sealed class SceneRegistry
     /// <summary>Raised when a scene has been built and its objects are awake, before any of them starts.</summary>
     public event Action<Scene>? Loaded;
 
+    /// <summary>
+    /// Raised when a scene is about to be built, the old one already gone: its name, and whether a background load is
+    /// activating at the start of a step (the rest of that step then runs on the new scene) rather than a load taking
+    /// effect at a step's end or between steps. What the build and every later step depend on is as it will be.
+    /// </summary>
+    public event Action<string, bool>? Building;
+
     public void Register(string name, Action<Scene> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -134,7 +141,7 @@ public sealed class SceneRegistry
             if (operation.IsLoaded && operation.AllowActivation)
             {
                 backgroundLoads.RemoveAt(i);
-                Replace(operation.SceneName);
+                Replace(operation.SceneName, atStepStart: true);
                 operation.Complete();
                 return;
             }
@@ -173,7 +180,7 @@ public sealed class SceneRegistry
         }
     }
 
-    private void Replace(string name)
+    private void Replace(string name, bool atStepStart = false)
     {
         var old = ActiveScene;
         while (old.RootObjects.Count > 0)
@@ -184,6 +191,7 @@ public sealed class SceneRegistry
         // After the objects: their OnDestroy may still let go of what they took from the scope.
         DisposeScope(old);
 
+        Building?.Invoke(name, atStepStart);
         var scene = new Scene(engine, name);
         ActiveScene = scene;
         engine.Build(() => builders[name](scene));

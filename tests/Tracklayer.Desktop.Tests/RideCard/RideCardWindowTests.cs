@@ -9,6 +9,7 @@ using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Input;
 using Tracklayer.Engine.UI;
 using Tracklayer.Game.Autoplay;
+using Tracklayer.Game.Levels;
 
 namespace Tracklayer.Desktop.Tests.RideCard;
 
@@ -20,67 +21,117 @@ public class RideCardWindowTests
     [InProcessWindowTheory]
     [InlineData(0, "ride-01-meadow-hills")]
     [InlineData(3, "ride-04-moonlight-spiral")]
-    public void A_card_of_a_finished_ride_is_a_png_of_the_card_size_under_the_rides_name_and_a_second_one_never_replaces_it(int levelIndex, string name)
+    public void A_card_is_a_png_of_the_card_size_under_the_rides_name_never_over_another_with_a_recording_that_lays_the_same_rail(int levelIndex, string name)
     {
         using var data = new TempFolder();
-        var options = new HostOptions { Headless = true, Seed = 5, DataDir = data.Path, DataDirGiven = true };
-        using var engine = GameSetup.CreateEngine(options);
-        new StartProgress(levelIndex, levelIndex).SeedInto(engine.Store);
         using var window = RenderWindow.Open();
-        engine.Screen.SetSize(window.Width, window.Height);
-        var watcher = new GameWatcher(engine);
-        using var cards = new RideCards(engine, watcher, data.Path, TextWriter.Null, recording: static () => null, clock: () => SavedAt);
-        RideToTheEnd(engine, watcher, cards);
+        using var ride = new Ride(data.Path, levelIndex, window);
+        ride.ToLevelComplete();
+        var rail = Rail(ride.Watcher);
 
-        using var fonts = HostFonts.Load(engine.Log);
+        // The key, then the button, each as a player gives it: through the engine's input and a frame.
+        ride.Engine.Input.SetKey(Key.C, true);
+        ride.Frame();
+        ride.Engine.Input.SetKey(Key.C, false);
+        ride.Cards.Settle();
+        var first = ride.Cards.LastSaved!;
+        var firstBytes = File.ReadAllBytes(first.Picture);
+        var button = ride.Watcher.End!.RideCardBtn.GetComponent<LayoutRect>()!.WorldCenter;
+        ride.Engine.Input.SetPointer(new Vector2(button.X, button.Y), held: true);
+        ride.Frame();
+        ride.Engine.Input.ReleasePointer();
+        ride.Frame();
+        ride.Cards.Settle();
+        var second = ride.Cards.LastSaved!;
 
-        // The key, then the button, each as a player gives it: through the engine's input and a step.
-        engine.Input.SetKey(Key.C, true);
-        Frame(engine, window, cards, fonts);
-        engine.Input.SetKey(Key.C, false);
-        cards.Settle();
-        var first = cards.LastSaved;
-        var firstBytes = File.ReadAllBytes(first!.Picture);
-        var button = watcher.End!.RideCardBtn.GetComponent<LayoutRect>()!.WorldCenter;
-        engine.Input.SetPointer(new Vector2(button.X, button.Y), held: true);
-        Frame(engine, window, cards, fonts);
-        engine.Input.ReleasePointer();
-        Frame(engine, window, cards, fonts);
-        cards.Settle();
-        var second = cards.LastSaved;
-
-        Assert.Null(cards.LastProblem);
-        Assert.Equal(data.Combine("screenshots", name + "-20261225-153012.png"), first.Picture);
-        Assert.Equal(data.Combine("screenshots", name + "-20261225-153012-2.png"), second!.Picture);
-        Assert.Equal(2, Directory.GetFiles(data.Combine("screenshots")).Length);
+        Assert.Null(ride.Cards.LastProblem);
+        var stem = data.Combine("screenshots", name + "-20261225-153012");
+        Assert.Equal((stem + ".png", stem + ".jsonl"), (first.Picture, first.Recording));
+        Assert.Equal((stem + "-2.png", stem + "-2.jsonl"), (second.Picture, second.Recording));
+        Assert.Equal(4, Directory.GetFiles(data.Combine("screenshots")).Length);
         Assert.Equal(firstBytes, File.ReadAllBytes(first.Picture));
-        var shot = Path.Combine(RenderWindow.ShotFolder, name + ".png");
-        File.Copy(first.Picture, shot, overwrite: true);
-        var picture = ImageResult.FromMemory(File.ReadAllBytes(first.Picture), ColorComponents.RedGreenBlueAlpha);
+        File.Copy(first.Picture, Path.Combine(RenderWindow.ShotFolder, name + ".png"), overwrite: true);
+        var picture = ImageResult.FromMemory(firstBytes, ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((CardPainter.Width, CardPainter.Height), (picture.Width, picture.Height));
+
+        Assert.Equal(rail, Replayed(first.Recording!, data.Combine("friend")));
     }
 
-    private static void Frame(GameEngine engine, RenderWindow window, RideCards cards, HostFonts fonts)
+    /// <summary>The rail a recording lays when a friend plays it with --replay, in a data folder of their own.</summary>
+    private static (Vector3, Vector3)[] Replayed(string recording, string dataDir)
     {
-        engine.Step(1f / 60f);
-        cards.AfterStep();
-        Raylib.BeginDrawing();
-        window.Renderer.Draw(engine, window.Width, window.Height);
-        cards.Draw(window.Renderer, fonts, window.Width, window.Height);
-        Raylib.EndDrawing();
+        var player = InputPlayer.Load(recording);
+        var options = new HostOptions { Headless = true, DataDir = dataDir, Seed = player.Seed, ReplayPath = recording };
+        using var engine = GameSetup.CreateEngine(options, LevelReading.Begin());
+        player.Start!.Value.SeedInto(engine.Store);
+        var watcher = new GameWatcher(engine);
+        Assert.Equal(0, HeadlessHost.Run(engine, options, TextWriter.Null, new InputTape(player, null)));
+        return Rail(watcher);
     }
 
-    /// <summary>Lets the built-in player ride the first level until the level-complete screen shows.</summary>
-    private static void RideToTheEnd(GameEngine engine, GameWatcher watcher, RideCards cards)
+    private static (Vector3, Vector3)[] Rail(GameWatcher watcher) => [.. watcher.Coaster!.positions.Zip(watcher.Coaster.upDirections)];
+
+    /// <summary>A level played by the built-in player in the test's window, with the level's recording kept as the window keeps it.</summary>
+    private sealed class Ride : IDisposable
     {
-        engine.Scenes.LoadImmediately(GameSetup.FirstScene(engine, new HostOptions()));
-        var player = new Autoplayer(engine, watcher, seed: 5);
-        for (var frame = 0; frame < 60 * 180 && !cards.Offered; frame++)
+        private readonly RenderWindow window;
+        private readonly LevelRecorder levels;
+        private readonly HostFonts fonts;
+
+        public Ride(string dataDir, int levelIndex, RenderWindow window)
         {
-            player.Feed();
-            engine.Step(1f / 60f);
+            this.window = window;
+            var options = new HostOptions { Headless = true, Seed = 5, DataDir = dataDir, DataDirGiven = true };
+            Engine = GameSetup.CreateEngine(options);
+            new StartProgress(levelIndex, levelIndex).SeedInto(Engine.Store);
+            Engine.Screen.SetSize(window.Width, window.Height);
+            levels = new LevelRecorder(Engine);
+            Watcher = new GameWatcher(Engine);
+            Cards = new RideCards(Engine, Watcher, dataDir, TextWriter.Null, recording: () => levels.Current?.ToBytes(), clock: () => SavedAt);
+            fonts = HostFonts.Load(Engine.Log);
+            GameSetup.LoadFirstScene(Engine, options, InputTape.None);
         }
 
-        Assert.True(cards.Offered, "the level-complete screen did not show");
+        public GameEngine Engine { get; }
+
+        public GameWatcher Watcher { get; }
+
+        public RideCards Cards { get; }
+
+        public void ToLevelComplete()
+        {
+            var player = new Autoplayer(Engine, Watcher, seed: 5);
+            for (var i = 0; i < 60 * 180 && !Cards.Offered; i++)
+            {
+                player.Feed();
+                Step();
+            }
+
+            Assert.True(Cards.Offered, "the level-complete screen did not show");
+        }
+
+        /// <summary>One frame as the window runs it: the step, then the drawing, where the card is made.</summary>
+        public void Frame()
+        {
+            Step();
+            Raylib.BeginDrawing();
+            window.Renderer.Draw(Engine, window.Width, window.Height);
+            Cards.Draw(window.Renderer, fonts, window.Width, window.Height);
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            Cards.Dispose();
+            fonts.Dispose();
+            Engine.Dispose();
+        }
+
+        private void Step()
+        {
+            levels.BeforeStep();
+            Engine.Step(HeadlessHost.DefaultDt);
+            levels.AfterStep(HeadlessHost.DefaultDt);
+        }
     }
 }
