@@ -201,8 +201,8 @@ internal sealed class RideCards : IDisposable
         watcher.End?.RideCardBtn.OnClick.AddListener(onRequest);
 
         // The ride's time runs from the first press to the train's stop, as the player saw it.
-        GameEvents.Receive<GameEvents.LevelStart>()?.Subscribe(_ => startedAt = engine.Time.NowAsDouble);
-        GameEvents.Receive<GameEvents.LevelComplete>()?.Subscribe(_ => completedAt = engine.Time.NowAsDouble);
+        GameEvents.Receive<GameEvents.LevelStart>().Subscribe(_ => startedAt = engine.Time.NowAsDouble);
+        GameEvents.Receive<GameEvents.LevelComplete>().Subscribe(_ => completedAt = engine.Time.NowAsDouble);
     }
 
     private void Notify(string title, string detail)

@@ -4,17 +4,6 @@ using Tracklayer.Game.Autoplay;
 
 namespace Tracklayer.Desktop.Tests.RideCard;
 
-/// <summary>
-/// A game played in this process shares the game's message bus with any other played at the same time: these run
-/// apart from the tests that may run side by side.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class InProcessGameCollection
-{
-    public const string Name = "A game played in the test process";
-}
-
-[Collection(InProcessGameCollection.Name)]
 public class RideFiguresTests
 {
     [Theory]
