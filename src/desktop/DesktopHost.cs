@@ -21,16 +21,13 @@ internal sealed class DesktopHost
     public const int DefaultHeight = 960;
     public const string Title = "Tracklayer";
 
-    // Vertical sync does nothing on some displays (virtual ones among them), so by default the host paces frames
-    // itself, at the rate the game asks for or this one when it asks for none.
-    private const int DefaultFrameRate = 60;
-
     private readonly GameEngine engine;
     private readonly HostOptions options;
     private readonly TextWriter error;
     private readonly InputTape tape;
     private readonly RaylibInput input = new();
     private readonly FramePacer pacer = new();
+    private DisplaySettings display = null!;
     private bool vsyncOn;
     private (int Width, int Height) reportedSize;
 
@@ -80,10 +77,11 @@ internal sealed class DesktopHost
     private int Loop(HostFonts fonts, TextureCache textures, SceneRenderer scene, UiRenderer ui, PortraitView portrait)
     {
         engine.Scenes.LoadImmediately(GameSetup.FirstScene(engine, options));
+        display = DisplaySettings.Start(engine);
         using var audio = HostAudio.Start(engine, options, window: true);
         var session = new GameSession(engine, options, Console.Out);
         var habits = new PlayerHabits(engine, options, error);
-        var monkey = options.Monkey ? new MonkeyPlayer(engine, session.Watcher, engine.Random.CurrentSeed) { PausesByItself = false } : null;
+        var monkey = options.Monkey ? new MonkeyPlayer(engine, session.Watcher, engine.Random.CurrentSeed) : null;
         var clock = Stopwatch.StartNew();
         var lastFrameAt = clock.Elapsed;
         var exitCode = 0;
@@ -148,7 +146,7 @@ internal sealed class DesktopHost
                 textures.EndFrame();
             }
 
-            habits.AfterDraw(fonts, width, height);
+            habits.AfterDraw();
 
             if (isLast && options.ScreenshotPath is { } path && !Screenshot.Save(path, error))
             {
@@ -177,6 +175,7 @@ internal sealed class DesktopHost
             pacer.Wait();
         }
 
+        display.Save();
         session.WriteStats();
         return exitCode;
     }
@@ -189,8 +188,8 @@ internal sealed class DesktopHost
             Raylib.SetWindowSize(request.Width, request.Height);
         }
 
-        // A rate given on the command line (or later by a setting) outranks the game's own.
-        var setting = options.FrameRate ?? FrameRateSetting.Fixed(engine.App.TargetFrameRate > 0 ? engine.App.TargetFrameRate : DefaultFrameRate);
+        // A rate given on the command line outranks the player's setting, which outranks the game's own.
+        var setting = options.FrameRate ?? display.Apply();
         pacer.Rate = setting.PerSecond;
         if (setting.VSync != vsyncOn)
         {
@@ -212,6 +211,7 @@ internal sealed class DesktopHost
             reportedSize = size;
         }
 
-        engine.App.IsFocused = Raylib.IsWindowFocused();
+        // A replay is the recording's input alone: the window losing focus while it plays must not open the menu.
+        engine.App.IsFocused = tape.Replaying || Raylib.IsWindowFocused();
     }
 }

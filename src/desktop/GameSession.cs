@@ -145,7 +145,7 @@ internal sealed class GameSession
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"{{\"frames\":{engine.Time.FrameCount},\"gameSeconds\":{engine.Time.NowAsDouble:0.###},\"wallSeconds\":{wall.Elapsed.TotalSeconds:0.###}," +
-            $"\"levelsCompleted\":{Watcher.Completed.Count},\"gen0\":{GC.CollectionCount(0) - collectionsAtStart[0]}," +
+            $"\"levelsCompleted\":{Watcher.Completed.Count},\"menuVisits\":{Player?.Menu.Completed ?? 0},\"gen0\":{GC.CollectionCount(0) - collectionsAtStart[0]}," +
             $"\"gen1\":{GC.CollectionCount(1) - collectionsAtStart[1]},\"gen2\":{GC.CollectionCount(2) - collectionsAtStart[2]}," +
             $"\"bytesAllocated\":{GC.GetTotalAllocatedBytes(precise: false) - bytesAtStart}," +
             $"\"peakWorkingSetBytes\":{PeakWorkingSet()},\"firstFrameSeconds\":{firstFrameSeconds ?? 0:0.####},\"processSeconds\":{SecondsSinceProcessStart():0.####}," +

@@ -5,6 +5,7 @@ using Tracklayer.Game.Flow;
 using Tracklayer.Game.Levels;
 using Tracklayer.Game.Scenes;
 using Tracklayer.Game.Screens;
+using Tracklayer.Game.Settings;
 using VelkLibrary;
 
 namespace Tracklayer.Desktop;
@@ -51,17 +52,20 @@ internal static class GameSetup
     }
 
     /// <summary>What --reset-progress forgets: where the player is in the level cycle and whether onboarding is done.</summary>
-    public static readonly string[] ProgressKeys = [GameManager.LevelIndexKey, GameManager.LevelsCompletedKey, GameViewController.OBDoneKey];
+    public static readonly string[] ProgressKeys = GameSettings.ProgressKeys;
 
     /// <summary>
-    /// What the progress keys may hold: the game only ever stores counts from 0 up and a done flag of 1, so anything else
-    /// in the file is damage, replaced by the key's default when the store opens (a negative count reads as none).
+    /// What the progress keys (and the settings and the window's place) may hold: the game only ever stores counts from 0
+    /// up and a done flag of 1, so anything else in the file is damage, replaced by the key's default when the store
+    /// opens (a negative count reads as none).
     /// </summary>
     public static readonly StoreKey[] StoredKeys =
     [
         StoreKey.Count(GameManager.LevelIndexKey),
         StoreKey.Count(GameManager.LevelsCompletedKey),
         StoreKey.WholeNumber(GameViewController.OBDoneKey, 0, 0, 1),
+        .. GameSettings.StoredKeys,
+        .. WindowMemory.StoredKeys,
     ];
 
     /// <summary>

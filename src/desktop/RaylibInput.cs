@@ -26,6 +26,10 @@ internal sealed class RaylibInput
         (RaylibButton.RightTrigger1, EngineButton.RightShoulder),
         (RaylibButton.MiddleRight, EngineButton.Start),
         (RaylibButton.MiddleLeft, EngineButton.Select),
+        (RaylibButton.LeftFaceUp, EngineButton.DpadUp),
+        (RaylibButton.LeftFaceDown, EngineButton.DpadDown),
+        (RaylibButton.LeftFaceLeft, EngineButton.DpadLeft),
+        (RaylibButton.LeftFaceRight, EngineButton.DpadRight),
     ];
 
     private readonly TouchTracker touchTracker = new();

@@ -65,5 +65,8 @@ internal static class WindowFit
     /// </summary>
     public static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
 
+    /// <summary>Whether the window covers its monitor, by <see cref="ToggleFullScreen"/> or in raylib's exclusive mode.</summary>
+    public static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
     private static int Margin(int extent) => Math.Max(MinMargin, (int)MathF.Round(extent * MarginShare));
 }

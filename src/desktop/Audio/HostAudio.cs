@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Tracklayer.Engine.Audio;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Input;
+using Tracklayer.Game.Settings;
 
 namespace Tracklayer.Desktop.Audio;
 
@@ -73,7 +74,9 @@ internal sealed class HostAudio : IDisposable
     {
         if (engine.Input.GetKeyDown(Key.M))
         {
-            Service.SetMuted(!Service.Mixer.Muted);
+            // Through the settings, so that a settings page showing at the time shows it too.
+            var settings = GameSettings.Of(engine);
+            settings.Muted = !settings.Muted;
         }
     }
 

@@ -23,6 +23,12 @@ public sealed class UiBindings
 
     public static UiBindings Of(GameEngine engine) => engine.GetService(static _ => new UiBindings());
 
+    /// <summary>
+    /// Set while a screen over everything (a menu) reads the keys and the gamepad itself: bound keys click nothing and
+    /// the virtual pointer finds no element to press, so navigating the menu neither steers nor presses what lies under it.
+    /// </summary>
+    public bool Suspended { get; set; }
+
     public void BindElement(string name, LayoutRect element)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -80,6 +86,11 @@ public sealed class UiBindings
     /// </remarks>
     internal void ClickHotkeys(EventSystem events, InputState input)
     {
+        if (Suspended)
+        {
+            return;
+        }
+
         for (var i = 0; i < keys.Count; i++)
         {
             var (key, button) = keys[i];

@@ -12,10 +12,13 @@ public static class UiShapes
     public static Texture2D Disc(int diameter, string name = "Disc") => Pill(diameter, diameter, name);
 
     /// <summary>A rectangle with fully rounded ends (a disc when square).</summary>
-    public static Texture2D Pill(int width, int height, string name = "Pill")
+    public static Texture2D Pill(int width, int height, string name = "Pill") => Rounded(width, height, Math.Min(width, height) * 0.5f, name);
+
+    /// <summary>A rectangle with corners rounded to <paramref name="radius"/> pixels (at most half the shorter side).</summary>
+    public static Texture2D Rounded(int width, int height, float radius, string name = "Rounded")
     {
         var texture = new Texture2D(width, height, name: name);
-        var radius = Math.Min(width, height) * 0.5f;
+        radius = Math.Clamp(radius, 1f, Math.Min(width, height) * 0.5f);
         var pixels = texture.Pixels;
         for (var y = 0; y < height; y++)
         {

@@ -81,7 +81,8 @@ public sealed class VirtualPointer
 
     private bool TryFindElement(GameEngine engine, out Vector2 centre, out float halfWidth)
     {
-        var element = engine.FindService<UiBindings>()?.FindElement(ElementName);
+        var bindings = engine.FindService<UiBindings>();
+        var element = bindings is null || bindings.Suspended ? null : bindings.FindElement(ElementName);
         if (element is null || !element.SceneObject.ActiveInHierarchy)
         {
             centre = default;

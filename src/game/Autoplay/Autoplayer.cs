@@ -9,7 +9,8 @@ namespace Tracklayer.Game.Autoplay;
 /// A built-in player for unattended runs. It plays through the real input path: each frame it decides where the
 /// primary pointer is and whether it is held, exactly as a mouse would report it, and the game reacts as to a person.
 /// It taps to start, steers with short, smooth pushes and pauses that grow as the mood meter nears the sick zone, uses
-/// the loop and corkscrew buttons once they have unlocked and the riders are calm enough, and presses Next.
+/// the loop and corkscrew buttons once they have unlocked and the riders are calm enough, now and then pauses to change
+/// a setting, and presses Next.
 /// </summary>
 public sealed class Autoplayer
 {
@@ -31,6 +32,7 @@ public sealed class Autoplayer
     private readonly GameEngine engine;
     private readonly GameWatcher watcher;
     private readonly EngineRandom random;
+    private readonly MenuVisits menu;
     private Vector2 pointer;
     private bool held;
     private Vector2 anchor;
@@ -56,7 +58,11 @@ public sealed class Autoplayer
 
         // A generator of its own, so the player's choices never shift the game's own random draws.
         random = new EngineRandom(seed ^ 0x5A17);
+        menu = new MenuVisits(engine, watcher, seed);
     }
+
+    /// <summary>Its visits to the pause menu.</summary>
+    public MenuVisits Menu => menu;
 
     /// <summary>Reports this frame's pointer to the engine; call before every step.</summary>
     public void Feed()
@@ -86,6 +92,13 @@ public sealed class Autoplayer
         }
 
         var coaster = watcher.Coaster;
+        var riding = coaster is { stageStarted: true, stageComplete: false, coasterComplete: false, inLoop: false, inCorkscrew: false };
+        if (menu.Busy(now, riding))
+        {
+            held = false;
+            return;
+        }
+
         if (watcher.End is not { } end || !end.bg.ActiveInHierarchy)
         {
             // Someone else (the careless player) may have pressed Next before this player did: the next level's photo

@@ -29,6 +29,8 @@ public sealed class GameWatcher
 
     public EndView? End { get; private set; }
 
+    public PauseMenu? Menu { get; private set; }
+
     public IReadOnlyList<LevelSummary> Completed => completed;
 
     /// <summary>Raised once per completed level, after the game manager has counted it.</summary>
@@ -42,11 +44,13 @@ public sealed class GameWatcher
         Manager = null;
         Hud = null;
         End = null;
+        Menu = null;
         foreach (var root in active.RootObjects)
         {
             Manager ??= root.GetComponent<GameManager>();
             Hud ??= root.GetComponentInChildren<GameView>(includeInactive: true);
             End ??= root.GetComponentInChildren<EndView>(includeInactive: true);
+            Menu ??= root.GetComponent<PauseMenu>();
         }
 
         if (Manager is null)

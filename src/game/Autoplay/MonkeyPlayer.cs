@@ -7,8 +7,8 @@ namespace Tracklayer.Game.Autoplay;
 
 /// <summary>
 /// A careless player on top of the built-in one: now and then it takes over the input for a burst of random presses,
-/// drags and button mashing anywhere on the screen, taps Escape, pauses and resumes, and presses Next several times in
-/// a row. Between bursts the built-in player plays on, so every level still ends; a level that stops ending is a fault.
+/// drags and button mashing anywhere on the screen, taps Escape to pause and again to resume, and presses Next several
+/// times in a row. Between bursts the built-in player plays on, so every level still ends; a level that stops ending is a fault.
 /// </summary>
 public sealed class MonkeyPlayer
 {
@@ -33,12 +33,6 @@ public sealed class MonkeyPlayer
         quietFrames = random.Range(30, 240);
     }
 
-    /// <summary>
-    /// Whether it pauses the game itself (setting the time scale) along with tapping Escape: for hosts with no pause
-    /// key of their own. A window host that pauses on Escape sets this false, or the two would undo each other.
-    /// </summary>
-    public bool PausesByItself { get; init; } = true;
-
     /// <summary>Whether the last <see cref="Feed"/> overrode the built-in player's input.</summary>
     public bool Meddling { get; private set; }
 
@@ -61,10 +55,17 @@ public sealed class MonkeyPlayer
             // Paused as a player pausing with Escape would be; time stands still until it resumes.
             if (--pausedFrames == 0)
             {
-                Pause(false);
                 TapEscape();
             }
 
+            return;
+        }
+
+        // The game's menu is open (the built-in player's visit, a lost focus): hands off, or a random tap could reset the
+        // progress or quit.
+        if (watcher.Menu is { IsOpen: true })
+        {
+            nextPresses = 0;
             return;
         }
 
@@ -91,7 +92,6 @@ public sealed class MonkeyPlayer
             if (random.Value < 0.25f)
             {
                 TapEscape();
-                Pause(true);
                 pausedFrames = random.Range(5, 60);
                 Pauses++;
                 burstFrames = 0;
@@ -142,14 +142,6 @@ public sealed class MonkeyPlayer
     {
         engine.Input.SetPointer(pointer, held);
         Meddling = true;
-    }
-
-    private void Pause(bool paused)
-    {
-        if (PausesByItself)
-        {
-            engine.Time.TimeScale = paused ? 0f : 1f;
-        }
     }
 
     private void TapEscape()

@@ -25,6 +25,9 @@ public sealed class CameraController : Component
     /// <summary>False until a target is given; the chase does nothing before.</summary>
     public bool initialized;
 
+    /// <summary>Whether a shake asked for is played; a player who asked for reduced motion gets none.</summary>
+    public bool shakes = true;
+
     /// <summary>The most recently created controller.</summary>
     public static CameraController? Instance { get; private set; }
 
@@ -56,6 +59,11 @@ public sealed class CameraController : Component
     /// <summary>Replaces the running shake; the offset it already applied stays for the chase to absorb.</summary>
     public void Shake(float duration, float amount)
     {
+        if (!shakes)
+        {
+            return;
+        }
+
         StopSequence(shakeRoutine);
         shakeRoutine = StartSequence(CameraShake(duration, amount));
     }

@@ -9,6 +9,7 @@ using Tracklayer.Game.CameraRig;
 using Tracklayer.Game.Flow;
 using Tracklayer.Game.Ride.Art;
 using Tracklayer.Game.Screens;
+using Tracklayer.Game.Settings;
 using Tracklayer.Game.Sound;
 using VelkLibrary;
 
@@ -99,10 +100,14 @@ public static class GameScenes
         bindings.BindKey(Key.L, screens.Hud.View.loopBtn);
         bindings.BindKey(Key.C, screens.Hud.View.corkscrewBtn);
         bindings.BindKey(Key.Space, screens.End.View.nextBtn);
-        if (content.ShowFps)
-        {
-            AddFpsCounter(engine, canvas.Transform);
-        }
+        var fps = AddFpsCounter(engine, canvas.Transform);
+
+        // Over everything, the screens included: while it shows, it catches every press.
+        var menu = PauseMenuBuilder.Build(engine);
+        var applier = engine.CreateObject("Settings").AddComponent<SettingsApplier>();
+        applier.camCtrl = camCtrl;
+        applier.fpsLabel = fps;
+        applier.alwaysShowFps = content.ShowFps;
 
         var spawn = engine.CreateObject("LevelSpawn").Transform;
 
@@ -119,10 +124,11 @@ public static class GameScenes
         sound.coaster = rig.Coaster;
         sound.manager = manager;
         sound.buttonsRoot = screens.Root;
+        sound.menuRoot = menu.SceneObject;
         sound.nextButton = screens.End.View.nextBtn;
     }
 
-    private static void AddFpsCounter(GameEngine engine, Transform canvas)
+    private static SceneObject AddFpsCounter(GameEngine engine, Transform canvas)
     {
         var rect = engine.CreateObject("FPS", canvas).AddComponent<LayoutRect>();
         rect.SetAnchors(new Vector2(0f, 0f), new Vector2(0f, 0f));
@@ -134,6 +140,8 @@ public static class GameScenes
         text.alignment = TextAnchor.LowerLeft;
         text.raycastTarget = false;
         rect.SceneObject.AddComponent<FPSCounter>().label = text;
+        rect.SceneObject.SetActive(false);
+        return rect.SceneObject;
     }
 
     private static LayoutRect Stretched(GameEngine engine, string name, Transform parent)

@@ -24,6 +24,9 @@ public sealed class RideSound : Component
     /// <summary>Where the screens' buttons are: each one clicks.</summary>
     public SceneObject? buttonsRoot;
 
+    /// <summary>Where the pause menu's buttons are: they click too, heard while the ride is paused.</summary>
+    public SceneObject? menuRoot;
+
     public Button? nextButton;
 
     /// <summary>Speed of the cart's fall, in metres per second, above which the riders gasp.</summary>
@@ -116,9 +119,10 @@ public sealed class RideSound : Component
 
         onClick = OnButtonClick;
         onNext = OnNextClick;
-        if (buttonsRoot is not null)
+        if (buttonsRoot is not null || menuRoot is not null)
         {
-            buttons.AddRange(buttonsRoot.GetComponentsInChildren<Button>(includeInactive: true));
+            buttons.AddRange(buttonsRoot?.GetComponentsInChildren<Button>(includeInactive: true) ?? []);
+            buttons.AddRange(menuRoot?.GetComponentsInChildren<Button>(includeInactive: true) ?? []);
             foreach (var button in buttons)
             {
                 button.OnClick.AddListener(ReferenceEquals(button, nextButton) ? onNext : onClick);

@@ -94,5 +94,12 @@ public class VirtualPointerTests
         // The element going away mid-press lets go where the pointer was.
         stick.SceneObject.SetActive(false);
         Assert.Equal(new VirtualPointerOutput(true, new Vector2(250, 250), false), pointer.Update(ui.Engine, right));
+
+        // A menu that has the keys is the same as no element: a press in progress lets go, and none begins.
+        stick.SceneObject.SetActive(true);
+        Assert.True(pointer.Update(ui.Engine, right).Held);
+        UiBindings.Of(ui.Engine).Suspended = true;
+        Assert.False(pointer.Update(ui.Engine, right).Held);
+        Assert.False(pointer.Update(ui.Engine, right).Active);
     }
 }
