@@ -73,7 +73,7 @@ public sealed class ManoeuvrePacingTests
     {
         using var ride = new TestRide().Start();
         GameEvents.Publish(new GameEvents.RollerCoasterComplete());
-        ride.Step();
+        ride.StepSeconds(0.5f);
         var roll = new RollMeter(ride);
         GameEvents.Publish(new GameEvents.DoCorkscrew());
         var time = roll.UntilTheCorkscrewIsOver();
