@@ -52,7 +52,7 @@ later=$(field "$headless" levels2OnRatio)
 verdict "1b throughput (levels 2 to 10)" "$later" "${later}x real time (in process $(field "$sim" levels2OnRatio)x)" ">= 2000x" "x >= 2000"
 steer=$(field "$alloc" steeringBytesPerFrame)
 verdict "2a steering frame allocation" "$steer" "$steer B/frame ($(field "$alloc" steeringFramesAllocating) frames allocate)" "0 B/frame" "x == 0"
-echo "   (apart: clone frames $(field "$alloc" cloneFrames) at $(field "$alloc" cloneBytesPerFrame) B; frames starting a routine $(field "$alloc" actionFrames) at $(field "$alloc" actionBytesPerFrame) B, at most $(field "$alloc" actionMaxBytes) B; menus/loads $(field "$alloc" otherFrames) at $(field "$alloc" otherBytesPerFrame) B)"
+echo "   (apart: clone frames $(field "$alloc" cloneFrames) at $(field "$alloc" cloneBytesPerFrame) B; frames starting a routine $(field "$alloc" actionFrames) at $(field "$alloc" actionBytesPerFrame) B, at most $(field "$alloc" actionMaxBytes) B; menus/loads $(field "$alloc" otherFrames) at $(field "$alloc" otherBytesPerFrame) B; paused $(field "$alloc" pausedFrames) at $(field "$alloc" pausedBytesPerFrame) B, at most $(field "$alloc" pausedMaxBytes) B)"
 gen0=$(field "$alloc" maxGen0PerLevel)
 gen2=$(field "$alloc" maxGen2PerLevel)
 verdict "2b collections inside a level" "$gen0" "worst level gen0 $gen0, gen2 $gen2" "gen0 <= 1, gen2 = 0" "x <= 1 && $gen2 == 0"

@@ -49,7 +49,8 @@ public static class GameBenches
     /// <summary>
     /// Bytes per frame while the cart is steered, and the collections inside each level, from its scene load to its
     /// completion. Frames that clone a rail segment or a support are counted apart, and so are frames that start a
-    /// routine (a loop or corkscrew pressed, the glide at the track's end): neither is steady play.
+    /// routine (a loop or corkscrew pressed, the glide at the track's end): neither is steady play. Frames in which the
+    /// ride stands still behind the pause menu (time scale 0) are not steering either and are counted apart.
     /// </summary>
     public static int Alloc(bool sound = false)
     {
@@ -58,6 +59,7 @@ public static class GameBenches
         long cloneFrames = 0, cloneBytes = 0;
         long actionFrames = 0, actionBytes = 0, actionMax = 0;
         long otherFrames = 0, otherBytes = 0;
+        long pausedFrames = 0, pausedBytes = 0, pausedMax = 0;
         int maxGen0 = 0, maxGen1 = 0, maxGen2 = 0;
         var levelGen = (0, 0, 0);
         var inLevel = false;
@@ -66,6 +68,7 @@ public static class GameBenches
         while (run.LevelsCompleted < Levels && frames < MaxFrames)
         {
             var steering = run.Steering;
+            var paused = run.Engine.Time.TimeScale == 0f;
             var clones = run.Engine.InstantiatedCount;
             var routines = run.Engine.Sequences.StartedCount;
             var gensBefore = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
@@ -77,6 +80,13 @@ public static class GameBenches
             {
                 otherFrames++;
                 otherBytes += bytes;
+            }
+            else if (paused || run.Engine.Time.TimeScale == 0f)
+            {
+                // The ride stands still behind the pause menu (the built-in player visits it): not steering.
+                pausedFrames++;
+                pausedBytes += bytes;
+                pausedMax = Math.Max(pausedMax, bytes);
             }
             else if (run.Engine.InstantiatedCount != clones)
             {
@@ -120,6 +130,7 @@ public static class GameBenches
 
         Print($"alloc levels={run.LevelsCompleted} steeringFrames={plainFrames} steeringBytesPerFrame={Ratio(plainBytes, plainFrames):0.##} steeringFramesAllocating={plainAllocating} steeringMaxBytes={plainMax} " +
             $"cloneFrames={cloneFrames} cloneBytesPerFrame={Ratio(cloneBytes, cloneFrames):0} actionFrames={actionFrames} actionBytesPerFrame={Ratio(actionBytes, actionFrames):0} actionMaxBytes={actionMax} otherFrames={otherFrames} otherBytesPerFrame={Ratio(otherBytes, otherFrames):0} " +
+            $"pausedFrames={pausedFrames} pausedBytesPerFrame={Ratio(pausedBytes, pausedFrames):0} pausedMaxBytes={pausedMax} " +
             $"maxGen0PerLevel={maxGen0} maxGen1PerLevel={maxGen1} maxGen2PerLevel={maxGen2}");
         return 0;
     }

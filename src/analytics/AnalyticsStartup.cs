@@ -3,16 +3,14 @@ using Tracklayer.Engine.Core;
 namespace VelkLibrary;
 
 /// <summary>
-/// Starts the analytics services once per process. It sits next to the bridge in the loader scene; on its first
+/// Starts the analytics services once per engine. It sits next to the bridge in the loader scene; on its first
 /// start it stores the first-session date if this is the very first launch, then has the live bridge start the
 /// services. It waits for Start so that every bridge of the scene has settled which one is live.
 /// </summary>
 public sealed class AnalyticsStartup : Component
 {
-    private static bool servicesStarted;
-
-    /// <summary>Whether the services were started in this process.</summary>
-    public static bool ServicesStarted => servicesStarted;
+    /// <summary>Whether the services were started in the current engine; outside any engine, false.</summary>
+    public static bool ServicesStarted => GameEngine.Current?.FindService<AnalyticsState>()?.ServicesStarted ?? false;
 
     /// <summary>
     /// Puts a bridge configured from <paramref name="configPath"/> and its start-up component on
@@ -47,23 +45,22 @@ public sealed class AnalyticsStartup : Component
         return bridge!;
     }
 
-    internal static void ResetStatics() => servicesStarted = false;
-
     protected override void Start()
     {
-        if (servicesStarted)
+        var state = AnalyticsState.Of(Engine);
+        if (state.ServicesStarted)
         {
             return;
         }
 
-        var bridge = SDKInitializer.Instance;
+        var bridge = state.Bridge;
         if (!bridge.IsAlive())
         {
             Engine.Log.Error("The analytics services cannot start: there is no analytics bridge.", this);
             return;
         }
 
-        servicesStarted = true;
+        state.ServicesStarted = true;
         var store = Engine.Store;
         if (!store.HasKey(SDKInitializer.FirstSessionDateKey))
         {

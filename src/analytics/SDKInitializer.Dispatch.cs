@@ -5,59 +5,77 @@ namespace VelkLibrary;
 
 public sealed partial class SDKInitializer
 {
-    /// <summary>Sends an app event to the social-analytics service; the instance it is called on plays no part.</summary>
+    /// <summary>
+    /// Sends an app event to the social-analytics service; the instance it is called on plays no part beyond naming
+    /// its engine.
+    /// </summary>
     public void SendFBEvent(string eventName, IDictionary<string, object>? parameters = null, bool sendExperimentGroup = false) =>
-        SendEventFB(eventName, parameters, sendExperimentGroup);
+        SendEventFB(Engine, eventName, parameters, sendExperimentGroup);
 
     public void SendFirebaseEvent(string eventName, IDictionary<string, object>? parameters = null) =>
-        SendEventFirebase(eventName, parameters);
+        SendEventFirebase(Engine, eventName, parameters);
 
     public void SendAdjustEvent(string eventName, IDictionary<string, object>? parameters = null) =>
-        SendEventAdjust(eventName, parameters);
+        SendEventAdjust(Engine, eventName, parameters);
+
+    private static GameEngine CurrentEngine =>
+        GameEngine.Current ?? throw new InvalidOperationException("No engine is current: send analytics events inside a frame, a scene build, or Engine.MakeCurrent().");
 
     /// <summary>With no live bridge the event is held; otherwise the live bridge sends it, or holds it until the service is ready.</summary>
-    public static void SendEventFB(string eventName, IDictionary<string, object>? parameters, bool sendExperimentGroup)
+    public static void SendEventFB(string eventName, IDictionary<string, object>? parameters, bool sendExperimentGroup) => SendEventFB(CurrentEngine, eventName, parameters, sendExperimentGroup);
+
+    internal static void SendEventFB(GameEngine engine, string eventName, IDictionary<string, object>? parameters, bool sendExperimentGroup)
     {
-        var bridge = Instance;
+        var state = AnalyticsState.Of(engine);
+        var bridge = state.Bridge;
         if (!bridge.IsAlive())
         {
-            fbEventsToSend.Add(new EventData(eventName, parameters));
+            state.FacebookEvents.Add(new EventData(eventName, parameters));
             return;
         }
 
         bridge._SendFBEvent(eventName, parameters, sendExperimentGroup);
     }
 
-    public static void SendEventFirebase(string eventName, IDictionary<string, object>? parameters)
+    public static void SendEventFirebase(string eventName, IDictionary<string, object>? parameters) => SendEventFirebase(CurrentEngine, eventName, parameters);
+
+    internal static void SendEventFirebase(GameEngine engine, string eventName, IDictionary<string, object>? parameters)
     {
-        var bridge = Instance;
+        var state = AnalyticsState.Of(engine);
+        var bridge = state.Bridge;
         if (!bridge.IsAlive())
         {
-            fireBaseEventsToSend.Add(new EventData(eventName, parameters));
+            state.FirebaseEvents.Add(new EventData(eventName, parameters));
             return;
         }
 
         bridge._SendFirebaseEvent(eventName, parameters);
     }
 
-    public static void SendEventAdjust(string eventName, IDictionary<string, object>? parameters = null)
+    public static void SendEventAdjust(string eventName, IDictionary<string, object>? parameters = null) => SendEventAdjust(CurrentEngine, eventName, parameters);
+
+    internal static void SendEventAdjust(GameEngine engine, string eventName, IDictionary<string, object>? parameters)
     {
-        var bridge = Instance;
+        var state = AnalyticsState.Of(engine);
+        var bridge = state.Bridge;
         if (!bridge.IsAlive())
         {
-            adjustEventsToSend.Add(new EventData(eventName, parameters));
+            state.AdjustEvents.Add(new EventData(eventName, parameters));
             return;
         }
 
         bridge._SendAdjustEvent(eventName, parameters);
     }
 
-    public static void SendEventGA(string eventName, IDictionary<string, object>? parameters = null)
+    public static void SendEventGA(string eventName, IDictionary<string, object>? parameters = null) => SendEventGA(CurrentEngine, eventName, parameters);
+
+    internal static void SendEventGA(GameEngine engine, string eventName, IDictionary<string, object>? parameters)
     {
-        var bridge = Instance;
+        var state = AnalyticsState.Of(engine);
+        var bridge = state.Bridge;
         if (!bridge.IsAlive())
         {
-            gameAnalyticsEventsToSend.Add(new EventData(eventName, parameters));
+            state.GameAnalyticsEvents.Add(new EventData(eventName, parameters));
             return;
         }
 
@@ -97,7 +115,7 @@ public sealed partial class SDKInitializer
         {
             if (!client.IsInitialized)
             {
-                fbEventsToSend.Add(new EventData(eventName, parameters));
+                State.FacebookEvents.Add(new EventData(eventName, parameters));
                 return;
             }
 
@@ -129,7 +147,7 @@ public sealed partial class SDKInitializer
 
         if (!isAdjustInitialized)
         {
-            adjustEventsToSend.Add(new EventData(eventName, parameters));
+            State.AdjustEvents.Add(new EventData(eventName, parameters));
             return;
         }
 

@@ -40,7 +40,7 @@ public sealed partial class SDKInitializer
         var eventName = RetentionEventFor(hours);
         if (eventName is not null)
         {
-            SendEventAdjust(eventName, null);
+            SendEventAdjust(Engine, eventName, null);
         }
     }
 

@@ -7,7 +7,7 @@ namespace VelkLibrary;
 /// <summary>
 /// The analytics bridge: holds the configuration of the outside analytics, attribution and advertising services,
 /// starts the two that are connected (the social-analytics service and the attribution service) and routes the
-/// game's events to them. One bridge is live at a time, reached through <see cref="Instance"/>.
+/// game's events to them. One bridge is live at a time in each engine, reached through <see cref="Instance"/>.
 /// </summary>
 public sealed partial class SDKInitializer : Component
 {
@@ -27,34 +27,66 @@ public sealed partial class SDKInitializer : Component
         Failed = 2,
     }
 
-    public static event Empty? OnFBInitialized;
+    public static event Empty? OnFBInitialized
+    {
+        add => AnalyticsState.OfCurrent().OnFBInitialized += value;
+        remove => AnalyticsState.OfCurrent().OnFBInitialized -= value;
+    }
 
     // No operation raises these three; they are here so the bridge offers every notification an ad client would.
-#pragma warning disable CS0067, CS0414
-    public static event Empty? OnAdsReady;
+    public static event Empty? OnAdsReady
+    {
+        add => AnalyticsState.OfCurrent().OnAdsReady += value;
+        remove => AnalyticsState.OfCurrent().OnAdsReady -= value;
+    }
 
-    public static event String? OnInterstitialStart;
+    public static event String? OnInterstitialStart
+    {
+        add => AnalyticsState.OfCurrent().OnInterstitialStart += value;
+        remove => AnalyticsState.OfCurrent().OnInterstitialStart -= value;
+    }
 
-    public static event String? OnRewardedAdStart;
-#pragma warning restore CS0067, CS0414
+    public static event String? OnRewardedAdStart
+    {
+        add => AnalyticsState.OfCurrent().OnRewardedAdStart += value;
+        remove => AnalyticsState.OfCurrent().OnRewardedAdStart -= value;
+    }
 
-    public static event StringInt? OnInterstitialFailed;
+    public static event StringInt? OnInterstitialFailed
+    {
+        add => AnalyticsState.OfCurrent().OnInterstitialFailed += value;
+        remove => AnalyticsState.OfCurrent().OnInterstitialFailed -= value;
+    }
 
-    public static event String? OnInterstitialDone;
+    public static event String? OnInterstitialDone
+    {
+        add => AnalyticsState.OfCurrent().OnInterstitialDone += value;
+        remove => AnalyticsState.OfCurrent().OnInterstitialDone -= value;
+    }
 
-    public static event StringInt? OnRewardFailed;
+    public static event StringInt? OnRewardFailed
+    {
+        add => AnalyticsState.OfCurrent().OnRewardFailed += value;
+        remove => AnalyticsState.OfCurrent().OnRewardFailed -= value;
+    }
 
-    public static event String? OnRewardedAdClicked;
+    public static event String? OnRewardedAdClicked
+    {
+        add => AnalyticsState.OfCurrent().OnRewardedAdClicked += value;
+        remove => AnalyticsState.OfCurrent().OnRewardedAdClicked -= value;
+    }
 
-    public static event String? OnRewardedAdDisplayed;
+    public static event String? OnRewardedAdDisplayed
+    {
+        add => AnalyticsState.OfCurrent().OnRewardedAdDisplayed += value;
+        remove => AnalyticsState.OfCurrent().OnRewardedAdDisplayed -= value;
+    }
 
-    public static event String? OnRewardedAdDismissed;
-
-    // The holding queues: made once, never replaced, shared by every bridge for the life of the process.
-    private static readonly List<EventData> fbEventsToSend = [];
-    private static readonly List<EventData> fireBaseEventsToSend = [];
-    private static readonly List<EventData> adjustEventsToSend = [];
-    private static readonly List<EventData> gameAnalyticsEventsToSend = [];
+    public static event String? OnRewardedAdDismissed
+    {
+        add => AnalyticsState.OfCurrent().OnRewardedAdDismissed += value;
+        remove => AnalyticsState.OfCurrent().OnRewardedAdDismissed -= value;
+    }
 
     public bool dontDestroy;
     public bool initializeFacebook;
@@ -96,7 +128,8 @@ public sealed partial class SDKInitializer : Component
     internal bool switchedOff;
 
     /// <summary>The live bridge, or a destroyed one (which counts as none: test it with IsAlive), or none.</summary>
-    public static SDKInitializer? Instance { get; private set; }
+    /// <remarks>Held per engine: read inside a frame, a scene build or Engine.MakeCurrent(); outside any engine there is none.</remarks>
+    public static SDKInitializer? Instance => GameEngine.Current?.FindService<AnalyticsState>()?.Bridge;
 
     /// <summary>The ad unit ids of the running platform; empty until the services are started.</summary>
     public AdIds IdsToUse { get; private set; } = new();
@@ -105,13 +138,13 @@ public sealed partial class SDKInitializer : Component
     public bool HasConsent =>
         Engine.Store.GetInt("AnalyticsConsent", 1) == 1 && Engine.Store.GetInt("AdvertisingConsent", 1) == 1;
 
-    internal static IReadOnlyList<EventData> HeldFacebookEvents => fbEventsToSend;
+    internal static IReadOnlyList<EventData> HeldFacebookEvents => AnalyticsState.OfCurrent().FacebookEvents;
 
-    internal static IReadOnlyList<EventData> HeldFirebaseEvents => fireBaseEventsToSend;
+    internal static IReadOnlyList<EventData> HeldFirebaseEvents => AnalyticsState.OfCurrent().FirebaseEvents;
 
-    internal static IReadOnlyList<EventData> HeldAdjustEvents => adjustEventsToSend;
+    internal static IReadOnlyList<EventData> HeldAdjustEvents => AnalyticsState.OfCurrent().AdjustEvents;
 
-    internal static IReadOnlyList<EventData> HeldGameAnalyticsEvents => gameAnalyticsEventsToSend;
+    internal static IReadOnlyList<EventData> HeldGameAnalyticsEvents => AnalyticsState.OfCurrent().GameAnalyticsEvents;
 
     internal int VariableListenerCount => OnMaxVariableRetrieved?.GetInvocationList().Length ?? 0;
 
@@ -171,36 +204,19 @@ public sealed partial class SDKInitializer : Component
         OnMaxVariableRetrieved += listener;
     }
 
-    /// <summary>Puts the class-wide state back as at process start: no bridge, empty queues, no subscribers.</summary>
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        fbEventsToSend.Clear();
-        fireBaseEventsToSend.Clear();
-        adjustEventsToSend.Clear();
-        gameAnalyticsEventsToSend.Clear();
-        OnFBInitialized = null;
-        OnAdsReady = null;
-        OnInterstitialFailed = null;
-        OnInterstitialDone = null;
-        OnInterstitialStart = null;
-        OnRewardFailed = null;
-        OnRewardedAdClicked = null;
-        OnRewardedAdDisplayed = null;
-        OnRewardedAdDismissed = null;
-        OnRewardedAdStart = null;
-    }
+    private AnalyticsState State => AnalyticsState.Of(Engine);
 
     protected override void Awake()
     {
-        if (Instance.IsAlive() && Instance != this)
+        var state = State;
+        if (state.Bridge.IsAlive() && state.Bridge != this)
         {
             // Immediately, not at the end of the frame: nothing of the second bridge may run.
             Engine.DestroyImmediate(SceneObject);
             return;
         }
 
-        Instance = this;
+        state.Bridge = this;
         if (dontDestroy)
         {
             Engine.Scenes.DontDestroyOnLoad(SceneObject);
@@ -209,7 +225,7 @@ public sealed partial class SDKInitializer : Component
 
     /// <summary>
     /// Picks the running platform's values and starts the services. Consent is not consulted. Nothing in the game
-    /// calls it: the start-up component does, once per process.
+    /// calls it: the start-up component does, once per engine.
     /// </summary>
     internal void InitializeSDKs()
     {
@@ -253,7 +269,7 @@ public sealed partial class SDKInitializer : Component
                 return;
             }
 
-            // Already started earlier in the process: the held events went out with that start.
+            // Already started earlier in this engine: the held events went out with that start.
             client.ActivateApp();
         }
         catch (Exception e)
@@ -262,7 +278,7 @@ public sealed partial class SDKInitializer : Component
             return;
         }
 
-        OnFBInitialized?.Invoke();
+        State.OnFBInitialized?.Invoke();
     }
 
     private void FBInitCallback()
@@ -283,8 +299,8 @@ public sealed partial class SDKInitializer : Component
             Services.ReportClientFault(SocialClientName, e, this);
         }
 
-        OnFBInitialized?.Invoke();
-        Flush(fbEventsToSend, static e => SendEventFB(e.eventName, e.parameters, false));
+        State.OnFBInitialized?.Invoke();
+        Flush(State.FacebookEvents, e => SendEventFB(Engine, e.eventName, e.parameters, false));
     }
 
     private static void OnHideGame(bool isGameShown)
@@ -318,7 +334,7 @@ public sealed partial class SDKInitializer : Component
 
         // The retention event goes out at once, ahead of everything that was held.
         TrackAdjustRetentionEvents();
-        Flush(adjustEventsToSend, static e => SendEventAdjust(e.eventName, e.parameters));
+        Flush(State.AdjustEvents, e => SendEventAdjust(Engine, e.eventName, e.parameters));
     }
 
     /// <summary>
@@ -392,9 +408,9 @@ public sealed partial class SDKInitializer : Component
 
     private void OnInterstitialFailedEvent(string adUnitId, int errorCode) => Invoke(nameof(LoadInterstitial), 3f);
 
-    private void InterstitialFailedToDisplayEvent(string adUnitId, int errorCode) => OnInterstitialFailed?.Invoke(adUnitId, errorCode);
+    private void InterstitialFailedToDisplayEvent(string adUnitId, int errorCode) => State.OnInterstitialFailed?.Invoke(adUnitId, errorCode);
 
-    private void OnInterstitialDismissedEvent(string adUnitId) => OnInterstitialDone?.Invoke(adUnitId);
+    private void OnInterstitialDismissedEvent(string adUnitId) => State.OnInterstitialDone?.Invoke(adUnitId);
 
     private void OnRewardedAdLoadedEvent(string adUnitId)
     {
@@ -402,11 +418,11 @@ public sealed partial class SDKInitializer : Component
 
     private void OnRewardedAdFailedEvent(string adUnitId, int errorCode) => Invoke(nameof(LoadRewardedAd), 3f);
 
-    private void OnRewardedAdFailedToDisplayEvent(string adUnitId, int errorCode) => OnRewardFailed?.Invoke(adUnitId, errorCode);
+    private void OnRewardedAdFailedToDisplayEvent(string adUnitId, int errorCode) => State.OnRewardFailed?.Invoke(adUnitId, errorCode);
 
-    private void OnRewardedAdDisplayedEvent(string adUnitId) => OnRewardedAdDisplayed?.Invoke(adUnitId);
+    private void OnRewardedAdDisplayedEvent(string adUnitId) => State.OnRewardedAdDisplayed?.Invoke(adUnitId);
 
-    private void OnRewardedAdClickedEvent(string adUnitId) => OnRewardedAdClicked?.Invoke(adUnitId);
+    private void OnRewardedAdClickedEvent(string adUnitId) => State.OnRewardedAdClicked?.Invoke(adUnitId);
 
-    private void OnRewardedAdDismissedEvent(string adUnitId) => OnRewardedAdDismissed?.Invoke(adUnitId);
+    private void OnRewardedAdDismissedEvent(string adUnitId) => State.OnRewardedAdDismissed?.Invoke(adUnitId);
 }

@@ -7,15 +7,15 @@ using Tracklayer.Desktop.UI;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Rendering;
 using Tracklayer.Engine.UI;
-using Tracklayer.Game.Autoplay;
 
 namespace Tracklayer.Desktop;
 
 /// <summary>
-/// The window: one engine step per frame with this frame's input, then the drawing. Runs until the window is
-/// closed, the game quits, or the frame count given on the command line is reached.
+/// The window as a host's part: its size and focus told to the engine, its keys, the drawing and the pacing around
+/// each <see cref="HostFrame"/>. Runs until the window is closed, the game quits, or the frame count given on the
+/// command line is reached.
 /// </summary>
-internal sealed class DesktopHost
+internal sealed class DesktopHost : IHostWindow
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -24,19 +24,33 @@ internal sealed class DesktopHost
     private readonly GameEngine engine;
     private readonly HostOptions options;
     private readonly TextWriter error;
-    private readonly InputTape tape;
-    private readonly RaylibInput input = new();
+    private readonly HostFonts fonts;
+    private readonly TextureCache textures;
+    private readonly SceneRenderer scene;
+    private readonly UiRenderer ui;
+    private readonly PortraitView portrait;
     private readonly FramePacer pacer = new();
+    private readonly PlayerHabits habits;
+    private GameSession? session;
     private DisplaySettings display = null!;
+    private bool replaying;
     private bool vsyncOn;
     private (int Width, int Height) reportedSize;
+    private int framesDrawn;
+    private bool fontsToLoad = true;
+    private int exitCode;
 
-    private DesktopHost(GameEngine engine, HostOptions options, TextWriter error, InputTape tape)
+    private DesktopHost(GameEngine engine, HostOptions options, TextWriter error, HostFonts fonts, TextureCache textures, SceneRenderer scene, UiRenderer ui, PortraitView portrait)
     {
         this.engine = engine;
         this.options = options;
         this.error = error;
-        this.tape = tape;
+        this.fonts = fonts;
+        this.textures = textures;
+        this.scene = scene;
+        this.ui = ui;
+        this.portrait = portrait;
+        habits = new PlayerHabits(engine, options, error);
     }
 
     public static int Run(GameEngine engine, HostOptions options, TextWriter error, InputTape? tape = null)
@@ -66,7 +80,7 @@ internal sealed class DesktopHost
             using var scene = new SceneRenderer(textures);
             using var ui = new UiRenderer(warn: message => engine.Log.Warning(message), textures: textures);
             using var portrait = new PortraitView();
-            return new DesktopHost(engine, options, error, tape ?? InputTape.None).Loop(fonts, textures, scene, ui, portrait);
+            return new DesktopHost(engine, options, error, fonts, textures, scene, ui, portrait).Play(tape ?? InputTape.None);
         }
         finally
         {
@@ -74,110 +88,95 @@ internal sealed class DesktopHost
         }
     }
 
-    private int Loop(HostFonts fonts, TextureCache textures, SceneRenderer scene, UiRenderer ui, PortraitView portrait)
+    private int Play(InputTape tape)
     {
-        engine.Scenes.LoadImmediately(GameSetup.FirstScene(engine, options));
+        var levels = new LevelRecorder(engine);
+        GameSetup.LoadFirstScene(engine, options, tape);
         display = DisplaySettings.Start(engine);
+        replaying = tape.Replaying;
         using var audio = HostAudio.Start(engine, options, window: true);
-        var session = new GameSession(engine, options, Console.Out);
-        var habits = new PlayerHabits(engine, options, error);
-        var monkey = options.Monkey ? new MonkeyPlayer(engine, session.Watcher, engine.Random.CurrentSeed) : null;
-        var clock = Stopwatch.StartNew();
-        var lastFrameAt = clock.Elapsed;
-        var exitCode = 0;
-        var fontsToLoad = true;
-        for (var frame = 1; ; frame++)
+        var run = new GameSession(engine, options, Console.Out, levels);
+        session = run;
+
+        // The recording is the input and the clock; the window only shows what it does.
+        var players = tape.Replaying ? HostPlayers.None : HostPlayers.For(engine, options, run.Watcher);
+        IFrameInput input = tape.Replaying ? new RecordedInput(tape) : new WindowInput(options.FixedDt, reportPointer: players.Autoplayer is null);
+        using var frame = new HostFrame(engine, options, run, tape, audio, input, players, this);
+        frame.RunToEnd();
+        display.Save();
+        run.WriteStats(players.Autoplayer?.Menu.Completed ?? 0);
+        return exitCode;
+    }
+
+    public bool DrawsClosingFrame => options.ScreenshotPath is not null;
+
+    public bool BeginFrame()
+    {
+        ApplyDisplaySettings();
+        return Raylib.WindowShouldClose();
+    }
+
+    public void BeforeStep() => habits.BeforeStep(engine.Input.PointerHeld);
+
+    public void Draw(WatchAgainRun? watching, bool isLast)
+    {
+        framesDrawn++;
+        Raylib.BeginDrawing();
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (watching is not null)
         {
-            var closeAsked = Raylib.WindowShouldClose() || engine.App.QuitRequested;
-
-            // Closing still draws one more frame when a screenshot is wanted: the picture is of that last frame.
-            if (closeAsked && options.ScreenshotPath is null)
-            {
-                break;
-            }
-
-            var isLast = closeAsked || frame == options.Frames;
-
-            ApplyDisplaySettings();
-            var height = Raylib.GetScreenHeight();
-            var now = clock.Elapsed;
-            var dt = options.FixedDt ?? (float)(now - lastFrameAt).TotalSeconds;
-            lastFrameAt = now;
-            if (tape.Replaying)
-            {
-                // The recording is the input and the clock; the window only shows what it does.
-                if (!tape.TryFeed(engine, out dt))
-                {
-                    break;
-                }
-
-                isLast |= tape.AtEnd;
-            }
-            else
-            {
-                input.Report(engine, height, reportPointer: session.Player is null);
-            }
-
-            session.BeforeStep();
-            monkey?.Feed();
-            habits.BeforeStep(engine.Input.PointerHeld);
-            audio.BeforeStep();
-
-            engine.Step(dt);
-            audio.AfterStep();
-            tape.AfterStep(engine, dt);
-            session.AfterStep();
-            if (session.Done)
-            {
-                isLast = true;
-            }
-
-            Raylib.BeginDrawing();
-            var width = Raylib.GetScreenWidth();
-            if (Camera.AllOf(engine).Count == 0 && Canvas.AllOf(engine).Count == 0)
-            {
-                BootView.Draw(engine, fonts, width, height);
-            }
-            else
-            {
-                Raylib.ClearBackground(ui.LetterboxColor);
-                portrait.Draw(scene, engine, width, height);
-                ui.Draw(engine);
-                textures.EndFrame();
-            }
-
-            habits.AfterDraw();
-
-            if (isLast && options.ScreenshotPath is { } path && !Screenshot.Save(path, error))
-            {
-                exitCode = Launcher.Failure;
-            }
-
-            // After the first frame, one typeface bake a frame until all are in: none is left for a screen's first show.
-            if (frame > 1 && fontsToLoad)
-            {
-                fontsToLoad = ui.LoadNextFont();
-            }
-
-            session.AfterDraw();
-            Raylib.EndDrawing();
-            if (session.Timed)
-            {
-                GpuFinish.Wait();
-            }
-
-            session.FrameDone();
-            if (isLast)
-            {
-                break;
-            }
-
-            pacer.Wait();
+            // The ride from outside, with none of its screens: the rail and the train are what is watched.
+            Raylib.ClearBackground(ui.LetterboxColor);
+            portrait.Draw(scene, watching.Engine, width, height, watching.View);
+            textures.EndFrame();
+            DrawWatchingCaption(width, height);
+        }
+        else if (Camera.AllOf(engine).Count == 0 && Canvas.AllOf(engine).Count == 0)
+        {
+            BootView.Draw(engine, fonts, width, height);
+        }
+        else
+        {
+            Raylib.ClearBackground(ui.LetterboxColor);
+            portrait.Draw(scene, engine, width, height);
+            ui.Draw(engine);
+            textures.EndFrame();
         }
 
-        display.Save();
-        session.WriteStats();
-        return exitCode;
+        habits.AfterDraw();
+
+        if (isLast && options.ScreenshotPath is { } path && !Screenshot.Save(path, error))
+        {
+            exitCode = Launcher.Failure;
+        }
+
+        // After the first frame, one typeface bake a frame until all are in: none is left for a screen's first show.
+        if (framesDrawn > 1 && fontsToLoad)
+        {
+            fontsToLoad = ui.LoadNextFont();
+        }
+
+        session?.AfterDraw();
+        Raylib.EndDrawing();
+        if (session is { Timed: true })
+        {
+            GpuFinish.Wait();
+        }
+    }
+
+    public void Pace() => pacer.Wait();
+
+    /// <summary>What the player reads while a ride shows again.</summary>
+    public const string WatchingCaption = "Watch again - any key or click to skip";
+
+    private void DrawWatchingCaption(int width, int height)
+    {
+        var size = HostFonts.TitleSize * 0.4f;
+        var extent = Raylib.MeasureTextEx(fonts.Title, WatchingCaption, size, 0f);
+        var at = new System.Numerics.Vector2(MathF.Round((width - extent.X) / 2f), MathF.Round(height - extent.Y - (height * 0.04f)));
+        Raylib.DrawRectangle(0, (int)at.Y - 8, width, (int)extent.Y + 16, new Raylib_cs.Color(8, 10, 24, 140));
+        Raylib.DrawTextEx(fonts.Title, WatchingCaption, at, size, 0f, BootView.Ink);
     }
 
     /// <summary>Carries out what the game asked of the display and tells it what the window really is.</summary>
@@ -212,6 +211,23 @@ internal sealed class DesktopHost
         }
 
         // A replay is the recording's input alone: the window losing focus while it plays must not open the menu.
-        engine.App.IsFocused = tape.Replaying || Raylib.IsWindowFocused();
+        engine.App.IsFocused = replaying || Raylib.IsWindowFocused();
+    }
+}
+
+/// <summary>A person at the window: raylib's input, and the wall clock's time since the last frame (or a fixed step).</summary>
+internal sealed class WindowInput(float? fixedDt, bool reportPointer) : IFrameInput
+{
+    private readonly RaylibInput input = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private TimeSpan lastFrameAt;
+
+    public bool Feed(GameEngine engine, out float dt)
+    {
+        var now = clock.Elapsed;
+        dt = fixedDt ?? (float)(now - lastFrameAt).TotalSeconds;
+        lastFrameAt = now;
+        input.Report(engine, Raylib.GetScreenHeight(), reportPointer);
+        return true;
     }
 }

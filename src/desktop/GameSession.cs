@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
+using Tracklayer.Desktop.Replay;
 using Tracklayer.Engine.Core;
 using Tracklayer.Game.Autoplay;
 
 namespace Tracklayer.Desktop;
 
 /// <summary>
-/// What both hosts do around each step of a game run: the built-in player's input, the per-level lines, the level
-/// limit and the closing figures.
+/// The bookkeeping of a game run around each step: the frame timings, the per-level lines, the level limit and the
+/// closing figures.
 /// </summary>
 internal sealed class GameSession
 {
@@ -30,9 +31,11 @@ internal sealed class GameSession
     private double firstLevelProcessSeconds;
     private double? firstFrameSeconds;
 
-    public GameSession(GameEngine engine, HostOptions options, TextWriter output)
+    /// <param name="levels">The recorder of each level, when the host made it before the first scene (which may be a level).</param>
+    public GameSession(GameEngine engine, HostOptions options, TextWriter output, LevelRecorder? levels = null)
     {
         this.engine = engine;
+        Levels = levels ?? new LevelRecorder(engine);
         this.options = options;
         this.output = output;
         if (options.Stats)
@@ -55,10 +58,6 @@ internal sealed class GameSession
         }
 
         engine.Scenes.Loaded += CollectAfterLoad;
-        if (options.Autoplay)
-        {
-            Player = new Autoplayer(engine, Watcher, engine.Random.CurrentSeed);
-        }
 
         // A person at the window sees the level end on screen; the lines are for runs that are compared or watched
         // from a terminal: headless ones, the built-in player's and replays (which drop the built-in player).
@@ -70,7 +69,8 @@ internal sealed class GameSession
 
     public GameWatcher Watcher { get; }
 
-    public Autoplayer? Player { get; }
+    /// <summary>The level being played, recorded from its start: what Watch again shows, and what can be written for <c>--replay</c>.</summary>
+    public LevelRecorder Levels { get; }
 
     /// <summary>True once the run has completed the levels it was asked for.</summary>
     public bool Done => options.Levels is { } levels && Watcher.Completed.Count >= levels;
@@ -88,7 +88,6 @@ internal sealed class GameSession
         }
 
         frameStartedAt = now;
-        Player?.Feed();
     }
 
     public void AfterStep()
@@ -133,7 +132,8 @@ internal sealed class GameSession
         return (DateTime.Now - process.StartTime).TotalSeconds;
     }
 
-    public void WriteStats()
+    /// <param name="menuVisits">How many times the built-in player went through the pause menu.</param>
+    public void WriteStats(int menuVisits = 0)
     {
         if (periods is null || steps is null || draws is null || costs is null)
         {
@@ -145,7 +145,7 @@ internal sealed class GameSession
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"{{\"frames\":{engine.Time.FrameCount},\"gameSeconds\":{engine.Time.NowAsDouble:0.###},\"wallSeconds\":{wall.Elapsed.TotalSeconds:0.###}," +
-            $"\"levelsCompleted\":{Watcher.Completed.Count},\"menuVisits\":{Player?.Menu.Completed ?? 0},\"gen0\":{GC.CollectionCount(0) - collectionsAtStart[0]}," +
+            $"\"levelsCompleted\":{Watcher.Completed.Count},\"menuVisits\":{menuVisits},\"gen0\":{GC.CollectionCount(0) - collectionsAtStart[0]}," +
             $"\"gen1\":{GC.CollectionCount(1) - collectionsAtStart[1]},\"gen2\":{GC.CollectionCount(2) - collectionsAtStart[2]}," +
             $"\"bytesAllocated\":{GC.GetTotalAllocatedBytes(precise: false) - bytesAtStart}," +
             $"\"peakWorkingSetBytes\":{PeakWorkingSet()},\"firstFrameSeconds\":{firstFrameSeconds ?? 0:0.####},\"processSeconds\":{SecondsSinceProcessStart():0.####}," +

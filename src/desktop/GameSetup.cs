@@ -1,3 +1,4 @@
+using Tracklayer.Desktop.Replay;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Logging;
 using Tracklayer.Engine.Store;
@@ -30,6 +31,23 @@ internal static class GameSetup
     }
 
     /// <summary>
+    /// Builds the first scene: <see cref="FirstScene"/>, or, for a replayed recording of one level, that level as it was
+    /// built where it was recorded.
+    /// </summary>
+    public static void LoadFirstScene(GameEngine engine, HostOptions options, InputTape tape)
+    {
+        var first = FirstScene(engine, options);
+        if (tape.Level is { } level)
+        {
+            level.Enter(engine);
+        }
+        else
+        {
+            engine.Scenes.LoadImmediately(first);
+        }
+    }
+
+    /// <summary>
     /// Every scene the game can load, by name: the loader and the game over the level list, which is read and checked
     /// here, before anything is shown.
     /// </summary>
@@ -44,11 +62,15 @@ internal static class GameSetup
         }
 
         var catalog = reading is null ? LevelCatalog.Load(engine) : LevelCatalog.Load(engine, reading);
-        GameScenes.Register(engine, new GameContent(catalog.Config, () => catalog.Photos)
+        var content = new GameContent(catalog.Config, () => catalog.Photos)
         {
             ShowFps = options.ShowFps,
             Preload = catalog.Preload,
-        });
+        };
+        GameScenes.Register(engine, content);
+
+        // Kept with the engine, so that a ride shown again builds from the same levels and pictures, not a second copy.
+        engine.GetService(_ => content);
     }
 
     /// <summary>What --reset-progress forgets: where the player is in the level cycle and whether onboarding is done.</summary>

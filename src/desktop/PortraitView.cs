@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Tracklayer.Desktop.Rendering;
 using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Rendering;
 using Tracklayer.Engine.UI;
 
 namespace Tracklayer.Desktop;
@@ -15,12 +16,12 @@ internal sealed class PortraitView : IDisposable
     private RenderTexture2D target;
     private (int Width, int Height) size;
 
-    public void Draw(SceneRenderer scene, GameEngine engine, int width, int height)
+    public void Draw(SceneRenderer scene, GameEngine engine, int width, int height, Camera? only = null)
     {
         var view = CanvasViewport.Compute(width, height, CanvasViewport.DefaultReferenceResolution).PixelRect;
         if (view.Width >= width)
         {
-            scene.Draw(engine, width, height);
+            scene.Draw(engine, width, height, only);
             return;
         }
 
@@ -33,7 +34,7 @@ internal sealed class PortraitView : IDisposable
         }
 
         Raylib.BeginTextureMode(target);
-        scene.Draw(engine, w, h);
+        scene.Draw(engine, w, h, only);
         Raylib.EndTextureMode();
 
         // Render textures hold their picture upside down: a negative source height turns it the right way up.

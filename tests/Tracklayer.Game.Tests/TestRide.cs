@@ -28,8 +28,6 @@ public sealed class TestRide : IDisposable
     public TestRide(int seed = 1, bool scenery = false, int trailingCarts = 2, float dt = DefaultDt)
     {
         Dt = dt;
-        GameEvents.Init();
-        Vibrations.canVibrate = true;
         Engine = new GameEngine(seed);
         Haptics = new RecordingHaptics(Engine);
         HapticsService.Use(Engine, Haptics);
@@ -68,7 +66,7 @@ public sealed class TestRide : IDisposable
     public TestRide Start()
     {
         Init();
-        GameEvents.Publish(new GameEvents.LevelStart(0));
+        Publish(new GameEvents.LevelStart(0));
         Step();
         return this;
     }
@@ -81,12 +79,19 @@ public sealed class TestRide : IDisposable
         }
     }
 
-    /// <summary>Every record of type T published on the bus from now on, in order.</summary>
+    /// <summary>Every record of type T published on the bus of the engine that is current from now on, in order.</summary>
     public static List<T> Record<T>()
     {
         var seen = new List<T>();
-        GameEvents.Receive<T>()!.Subscribe(seen.Add);
+        GameEvents.Receive<T>().Subscribe(seen.Add);
         return seen;
+    }
+
+    /// <summary>Publishes on this ride's bus from outside a frame, as a button or a trigger would inside one.</summary>
+    public void Publish<T>(T message)
+    {
+        using var current = Engine.MakeCurrent();
+        GameEvents.Publish(message);
     }
 
     public void StepSeconds(float seconds) => Step((int)MathF.Round(seconds / Dt));
@@ -117,8 +122,6 @@ public sealed class TestRide : IDisposable
 
     public void Dispose()
     {
-        Vibrations.canVibrate = true;
-        GameEvents.Dispose();
         Engine.Dispose();
     }
 

@@ -4,8 +4,7 @@ using Tracklayer.Engine.Logging;
 namespace VelkLibrary.Analytics.Tests;
 
 /// <summary>
-/// One engine with the analytics services pointed at a fresh temporary folder and a clock the test sets, and the
-/// class-wide analytics state reset before and after.
+/// One engine with the analytics services pointed at a fresh temporary folder and a clock the test sets.
 /// </summary>
 internal sealed class AnalyticsWorld : IDisposable
 {
@@ -13,7 +12,6 @@ internal sealed class AnalyticsWorld : IDisposable
 
     public AnalyticsWorld()
     {
-        ResetStatics();
         Folder = Path.Combine(Path.GetTempPath(), "velk-analytics-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Engine = new GameEngine(seed: 1);
@@ -77,7 +75,6 @@ internal sealed class AnalyticsWorld : IDisposable
 
     public void Dispose()
     {
-        ResetStatics();
         Engine.Dispose();
         try
         {
@@ -86,11 +83,5 @@ internal sealed class AnalyticsWorld : IDisposable
         catch (IOException)
         {
         }
-    }
-
-    private static void ResetStatics()
-    {
-        SDKInitializer.ResetStatics();
-        AnalyticsStartup.ResetStatics();
     }
 }

@@ -107,15 +107,26 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Mesh uploads and re-uploads since the renderer was made.</summary>
     public int MeshUploads => meshes.Uploads;
 
-    /// <summary>Draws every enabled camera of <paramref name="engine"/> into a view of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
-    public void Draw(GameEngine engine, int width, int height)
+    /// <summary>
+    /// Draws every enabled camera of <paramref name="engine"/> into a view of <paramref name="width"/> x <paramref name="height"/>
+    /// pixels; or, given <paramref name="only"/>, that camera of the engine alone, on or off.
+    /// </summary>
+    public void Draw(GameEngine engine, int width, int height, Camera? only = null)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         frame++;
         stats = default;
         var settings = RenderSettings.Of(engine);
         lighting = FrameLighting.From(engine, settings);
-        CollectCameras(engine);
+        if (only is null)
+        {
+            CollectCameras(engine);
+        }
+        else
+        {
+            cameras.Add(only);
+        }
+
         for (var i = 0; i < cameras.Count; i++)
         {
             DrawCamera(engine, settings, cameras[i], width, height);

@@ -19,10 +19,11 @@ internal sealed class InputPlayer
     private int run;
     private int played;
 
-    private InputPlayer(int seed, StartProgress? start, List<(int, RecordedFrame)> runs)
+    private InputPlayer(int seed, StartProgress? start, LevelStart? level, List<(int, RecordedFrame)> runs)
     {
         Seed = seed;
         Start = start;
+        Level = level;
         this.runs = runs;
     }
 
@@ -34,6 +35,9 @@ internal sealed class InputPlayer
 
     /// <summary>The stored progress the recorded run started from; null for a recording that has none (a fresh start).</summary>
     public StartProgress? Start { get; }
+
+    /// <summary>For a recording of one level, where it starts; null for a recording of a whole run (from the first scene).</summary>
+    public LevelStart? Level { get; }
 
     public int FrameCount
     {
@@ -89,6 +93,7 @@ internal sealed class InputPlayer
 
         var seed = 0;
         StartProgress? start = null;
+        LevelStart? level = null;
         var runs = new List<(int, RecordedFrame)>();
         var frames = 0L;
         string? warning = null;
@@ -111,14 +116,19 @@ internal sealed class InputPlayer
 
                 if (i == 0)
                 {
-                    if (Text(root, "format", where) != InputRecorder.Format || Int(root, "version", where) is < InputRecorder.OldestVersion or > InputRecorder.Version)
+                    if (Text(root, "format", where) != InputRecorder.Format || Int(root, "version", where) is < InputRecorder.OldestVersion or > LevelRecording.Version)
                     {
                         throw new InputRecordingException(
-                            $"{where}: field \"format\"/\"version\": not a {InputRecorder.Format} file of version {InputRecorder.OldestVersion} to {InputRecorder.Version}.");
+                            $"{where}: field \"format\"/\"version\": not a {InputRecorder.Format} file of version {InputRecorder.OldestVersion} to {LevelRecording.Version}.");
                     }
 
                     seed = Int(root, "seed", where);
                     start = ReadStart(root, where);
+                    level = LevelStart.Read(root, seed, where);
+                    if (level is not null && start is null)
+                    {
+                        throw new InputRecordingException($"{where}: field \"{StartProgress.LevelIndexField}\": missing, though the header starts a level.");
+                    }
                     continue;
                 }
 
@@ -148,7 +158,7 @@ internal sealed class InputPlayer
             }
         }
 
-        return new InputPlayer(seed, start, runs) { Warning = warning };
+        return new InputPlayer(seed, start, level, runs) { Warning = warning };
     }
 
     /// <summary>Whether a frame is left to play.</summary>

@@ -21,6 +21,9 @@ internal sealed class InputTape(InputPlayer? player, InputRecorder? recorder)
         return player.TryFeed(engine, out dt);
     }
 
+    /// <summary>Where a replayed recording of one level starts; null when replaying a whole run, or not replaying.</summary>
+    public LevelStart? Level => player?.Level;
+
     /// <summary>True while replaying with no frame left after the one just fed: the run's last frame.</summary>
     public bool AtEnd => player is not null && !player.HasMore;
 

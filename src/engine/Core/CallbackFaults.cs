@@ -32,7 +32,7 @@ public sealed partial class GameEngine
 
     internal bool ContainsFaults => Faults == FaultPolicy.Contain;
 
-    private delegate void HookPass(GameEngine engine, List<Component?> list, int from, int count);
+    private delegate void HookPass(GameEngine engine, List<Component> list, int from, int count);
 
     /// <summary>Logs a contained fault of <paramref name="component"/>'s <paramref name="callback"/>.</summary>
     internal void ReportFault(Component component, string callback, Exception fault)

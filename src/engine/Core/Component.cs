@@ -11,30 +11,39 @@ namespace Tracklayer.Engine.Core;
 /// </summary>
 /// <remarks>
 /// <para>
-/// Awake once, when the component exists on an active object (at the end of the scene build or clone that made it, or
-/// when its object first becomes active), then OnEnable if it is enabled; Start once, in the next start pass of a
-/// frame, after every Awake of its build and before its first FixedUpdate or Update. OnDisable and OnEnable as it or
-/// its object is switched off and on (switching the object off also stops its sequences); OnDestroy when it goes,
-/// which also ends its sequences and delayed calls.
+/// Its life: Awake once, when the component exists on an active object (at the end of the scene build or clone that
+/// made it, or when its object first becomes active), then OnEnable if it is enabled; Start once, in the next start
+/// pass of a frame, after every Awake of its build and before its first FixedUpdate or Update. OnDisable and OnEnable
+/// as it or its object is switched off and on (switching the object off also stops its sequences); OnDestroy when it
+/// goes, after OnDisable if it was on, which also ends its sequences and delayed calls. A component that never woke
+/// (its object was never active) gets no OnDestroy. These run inside the call that causes them, not at a point of the
+/// frame.
 /// </para>
 /// <para>
-/// Each frame (see <see cref="GameEngine.Step"/>): Start for those not started; FixedUpdate once per fixed step, then
-/// triggers; pointer events, then Update; frame sequences and delayed calls; LateUpdate; deferred destruction and
-/// scene loads. Within a phase, creation order: components run in the order they were added, whatever the hierarchy,
-/// so a component that must see another's result of this frame has to be created after it.
+/// Each frame (see <see cref="GameEngine.Step"/>): Start for those not started, in the order they were enabled;
+/// FixedUpdate once per fixed step, then triggers; pointer events, then Update; frame sequences and delayed calls;
+/// LateUpdate; deferred destruction and scene loads. The per-frame hooks run only between Start and OnDisable, and
+/// again after the next OnEnable.
+/// </para>
+/// <para>
+/// Within a phase, creation order: FixedUpdate, Update and LateUpdate each run over the components in the order they
+/// were added, whatever the hierarchy (a child added before its parent's component runs first), so a component that
+/// must see another's result of this frame has to be created after it. A component added during a pass first runs in
+/// the next frame.
 /// </para>
 /// </remarks>
 public abstract class Component
 {
     private bool enabled = true;
 
-    internal bool awoken;
-    internal bool started;
-    internal bool enabledCalled;
-    internal bool destroyed;
-    internal int creationIndex;
+    // Moved on by the engine's ComponentLifecycle alone.
+    internal ComponentState state;
     internal ComponentHooks hooks;
     internal int faultsReported;
+
+    // Whether the engine holds something for this component to let go of when it is destroyed. A flag here and the
+    // list with the engine: most components own nothing, and a reference on every component would cost each clone.
+    internal bool ownsResources;
 
     public SceneObject SceneObject { get; internal set; } = null!;
 
@@ -67,24 +76,17 @@ public abstract class Component
                 Transform.NoteLayoutChange();
             }
 
-            if (!destroyed && SceneObject.ActiveInHierarchy && awoken)
+            if (ComponentLifecycle.HasWoken(state))
             {
-                if (value)
-                {
-                    Engine.RunEnable(this);
-                }
-                else
-                {
-                    Engine.RunDisable(this);
-                }
+                Engine.Lifecycle.EnabledChanged(this);
             }
         }
     }
 
     /// <summary>True while the component's per-frame hooks run: enabled, on an active object, not destroyed.</summary>
-    public bool IsActiveAndEnabled => enabled && !destroyed && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => enabled && state != ComponentState.Destroyed && SceneObject.ActiveInHierarchy;
 
-    public bool IsDestroyed => destroyed;
+    public bool IsDestroyed => state == ComponentState.Destroyed;
 
     protected internal virtual void Awake()
     {
@@ -163,6 +165,24 @@ public abstract class Component
     public void CancelInvoke(string operation) => Engine.DelayedCalls.Cancel(this, operation);
 
     public bool IsInvoking(string operation) => Engine.DelayedCalls.IsPending(this, operation);
+
+    /// <summary>
+    /// Keeps <paramref name="resource"/> until this component is destroyed, then disposes it (after OnDestroy, last
+    /// taken first). Given to a component already destroyed, it is disposed at once.
+    /// </summary>
+    public T Own<T>(T resource)
+        where T : IDisposable
+    {
+        ArgumentNullException.ThrowIfNull(resource);
+        if (IsDestroyed)
+        {
+            resource.Dispose();
+            return resource;
+        }
+
+        Engine.Own(this, resource);
+        return resource;
+    }
 
     public override string ToString() => $"{SceneObject?.Name} ({GetType().Name})";
 }

@@ -16,40 +16,41 @@ internal enum ComponentHooks
 
 internal static class ComponentHookCache
 {
-    private static readonly ConcurrentDictionary<Type, ComponentHooks> Cache = new();
+    private static readonly ConcurrentDictionary<Type, Entry> Cache = new();
 
-    public static ComponentHooks For(Type type) => Cache.GetOrAdd(type, Find);
+    public static ComponentHooks For(Type type) => Cache.GetOrAdd(type, Find).Hooks;
 
-    private static ComponentHooks Find(Type type)
+    private static Entry Find(Type type)
     {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var methods = type.GetMethods(flags);
         var hooks = ComponentHooks.None;
-        if (Overrides(type, nameof(Component.Update)))
+        if (Overrides(methods, nameof(Component.Update)))
         {
             hooks |= ComponentHooks.Update;
         }
 
-        if (Overrides(type, nameof(Component.LateUpdate)))
+        if (Overrides(methods, nameof(Component.LateUpdate)))
         {
             hooks |= ComponentHooks.LateUpdate;
         }
 
-        if (Overrides(type, nameof(Component.FixedUpdate)))
+        if (Overrides(methods, nameof(Component.FixedUpdate)))
         {
             hooks |= ComponentHooks.FixedUpdate;
         }
 
-        if (Overrides(type, nameof(Component.OnTriggerEnter)))
+        if (Overrides(methods, nameof(Component.OnTriggerEnter)))
         {
             hooks |= ComponentHooks.TriggerEnter;
         }
 
-        return hooks;
+        return new Entry(hooks, methods);
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(MethodInfo[] methods, string name)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var method in type.GetMethods(flags))
+        foreach (var method in methods)
         {
             if (method.Name == name && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component))
             {
@@ -59,4 +60,12 @@ internal static class ComponentHookCache
 
         return false;
     }
+
+    /// <summary>
+    /// The hooks, and the type's methods as found. Kept for what they hold: the runtime's reflection data of the type,
+    /// which <c>new T()</c> in generic code (AddComponent&lt;T&gt;) goes through and which otherwise hangs on a weak
+    /// handle. Every full collection (one follows each scene load) dropped it, and the next scene's build made it again
+    /// for every component type: about a millisecond and a half of each load.
+    /// </summary>
+    private sealed record Entry(ComponentHooks Hooks, MethodInfo[] Methods);
 }

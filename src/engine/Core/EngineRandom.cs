@@ -29,6 +29,22 @@ public sealed class EngineRandom
         s3 = SplitMix(ref x);
     }
 
+    /// <summary>The generator's whole state: set it on another generator and the two draw the same stream from here on.</summary>
+    public RandomState State
+    {
+        get => new(CurrentSeed, s0, s1, s2, s3);
+        set
+        {
+            if ((value.S0 | value.S1 | value.S2 | value.S3) == 0)
+            {
+                // The one state the generator never leaves: every draw would be 0.
+                throw new ArgumentException("An all-zero state is no state of this generator.", nameof(value));
+            }
+
+            (CurrentSeed, s0, s1, s2, s3) = (value.Seed, value.S0, value.S1, value.S2, value.S3);
+        }
+    }
+
     public uint NextUInt()
     {
         var result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
@@ -100,3 +116,6 @@ public sealed class EngineRandom
         return z ^ (z >> 16);
     }
 }
+
+/// <summary>An <see cref="EngineRandom"/>'s state: the seed it started from and where in its stream it is.</summary>
+public readonly record struct RandomState(int Seed, uint S0, uint S1, uint S2, uint S3);

@@ -9,35 +9,22 @@ using Tracklayer.Engine.Store;
 namespace Tracklayer.Engine.Core;
 
 /// <summary>
-/// One engine instance: its clock, input, random generator, store, log, scenes and the component lifecycle. Two
-/// engines can run side by side; static game code reaches the one that is stepping through <see cref="Current"/>.
+/// One engine instance: its clock, input, random generator, store, log, scenes, the frame loop and the component
+/// lifecycle. Two engines can run side by side; static game code reaches the one that is stepping through
+/// <see cref="Current"/>.
 /// </summary>
 public sealed partial class GameEngine : IDisposable
 {
     [ThreadStatic]
     private static GameEngine? current;
 
-    private readonly List<Component?> updates = [];
-    private readonly List<Component?> lateUpdates = [];
-    private readonly List<Component?> fixedUpdates = [];
-    private readonly List<Component> pendingStarts = [];
-
-    // The components still inactive after a start pass, reused from frame to frame (the pass runs once per Step).
-    private readonly List<Component> startsWaiting = [];
-    private readonly List<SceneObject> destroyQueue = [];
-    private readonly List<Action> destroyActions = [];
-    private readonly List<Component> awakeQueue = [];
+    // The per-frame lists, in creation order: a component joins the lists of the hooks its type overrides when it is
+    // added, and a destroyed one is swept out at the end of the frame.
+    private readonly List<Component> updates = [];
+    private readonly List<Component> lateUpdates = [];
+    private readonly List<Component> fixedUpdates = [];
     private readonly List<IEngineSystem>[] systems = [[], [], [], []];
     private readonly Dictionary<Type, object> services = [];
-
-    // Lists for gathering the components an activation change reaches. A pool, not one list: an OnEnable may switch
-    // another object and come back here before the outer walk is done.
-    private readonly Stack<List<Component>> componentLists = new();
-
-    // The same for the objects a destroy reaches: an OnDestroy may destroy another object before the outer one is done.
-    private readonly Stack<List<SceneObject>> objectLists = new();
-    private int buildDepth;
-    private int nextCreationIndex;
     private int holes;
     private bool disposed;
 
@@ -53,6 +40,7 @@ public sealed partial class GameEngine : IDisposable
         Sequences = new SequenceScheduler(Time);
         DelayedCalls = new DelayedCalls(Time);
         Templates = new TemplateRegistry();
+        Lifecycle = new ComponentLifecycle(this);
     }
 
     /// <summary>The engine that is stepping or building on this thread, if any.</summary>
@@ -79,6 +67,8 @@ public sealed partial class GameEngine : IDisposable
     public SequenceScheduler Sequences { get; }
 
     public DelayedCalls DelayedCalls { get; }
+
+    internal ComponentLifecycle Lifecycle { get; }
 
     /// <summary>Makes this engine current on this thread until the returned scope is disposed.</summary>
     public CurrentScope MakeCurrent() => new(this);
@@ -114,9 +104,13 @@ public sealed partial class GameEngine : IDisposable
 
     /// <summary>Advances one frame of <paramref name="dt"/> seconds of host time, with this engine current throughout.</summary>
     /// <remarks>
-    /// The order is what game code relies on. Within a phase, creation order: the Update, LateUpdate and FixedUpdate
-    /// passes walk the components in the order they were added, so one created earlier acts first in the frame and a
-    /// later one sees what it did. Engine systems of one phase run in the order they were added.
+    /// <para>
+    /// The order is what game code relies on, and within a phase the order is creation order: the FixedUpdate, Update
+    /// and LateUpdate passes each walk their components in the order they were added (<c>AddComponent</c>), whatever
+    /// the scene hierarchy looks like. A component created earlier acts first in the phase; one created later sees what
+    /// the earlier one did in this frame, one created earlier sees last frame's. Engine systems of one phase run in the
+    /// order they were added.
+    /// </para>
     /// <list type="number">
     /// <item>Input: what the host reported since the last frame becomes this frame's input.</item>
     /// <item>Time: deltaTime = min(dt, MaximumDeltaTime) × TimeScale is added to the clock and to the fixed-step account.</item>
@@ -134,7 +128,11 @@ public sealed partial class GameEngine : IDisposable
     /// <item>Deferred destruction (objects, then single components, in the order asked); a scene load asked for
     /// during the frame replaces the scene, whose Start runs next frame; the store commits.</item>
     /// </list>
-    /// A component added during a pass waits for the next frame: it has not started, and each pass counts its list once.
+    /// <para>
+    /// A component added during a pass waits for the next frame: it has not started, and each pass takes its count
+    /// once. The host draws after the step. Awake, OnEnable, OnDisable and OnDestroy are not phases of the frame: they
+    /// run inside the call that causes them (see <see cref="Component"/>).
+    /// </para>
     /// </remarks>
     public void Step(float dt)
     {
@@ -148,7 +146,7 @@ public sealed partial class GameEngine : IDisposable
 
             Scenes.ActivateBackgroundLoads();
 
-            RunPendingStarts();
+            Lifecycle.RunStarts();
 
             while (Time.BeginFixedStep())
             {
@@ -173,7 +171,7 @@ public sealed partial class GameEngine : IDisposable
             RunLateUpdates(lateUpdates);
             RunSystems(FramePhase.AfterLateUpdate);
 
-            ProcessDestroyQueue();
+            Lifecycle.RunDestroys();
             Scenes.ApplyPendingLoad();
             CompactIfNeeded();
             Store.Commit();
@@ -189,24 +187,21 @@ public sealed partial class GameEngine : IDisposable
     {
         var previous = current;
         current = this;
-
-        // A build started while an outer pass is waking its components (an Awake that clones a template) wakes only
-        // its own components before it returns, as a clone is expected to be awake once cloned.
-        var firstQueued = awakeQueue.Count;
-        buildDepth++;
+        var firstQueued = Lifecycle.BeginBuild();
         try
         {
             build();
         }
         finally
         {
-            buildDepth--;
-            if (buildDepth == 0)
+            try
             {
-                WakeQueued(firstQueued);
+                Lifecycle.EndBuild(firstQueued);
             }
-
-            current = previous;
+            finally
+            {
+                current = previous;
+            }
         }
     }
 
@@ -227,88 +222,23 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Marks an object and its children for destruction at the end of the frame.</summary>
     public void Destroy(SceneObject? obj)
     {
-        if (obj is null || obj.IsDestroyed || obj.PendingDestroy)
+        if (obj is not null)
         {
-            return;
+            Lifecycle.Destroy(obj);
         }
-
-        obj.PendingDestroy = true;
-        destroyQueue.Add(obj);
     }
 
     /// <summary>Destroys an object and its children now: OnDisable, then OnDestroy, children after their parent.</summary>
     public void DestroyImmediate(SceneObject? obj)
     {
-        if (obj is null || obj.IsDestroyed)
+        if (obj is not null)
         {
-            return;
-        }
-
-        var subtree = objectLists.Count > 0 ? objectLists.Pop() : [];
-        try
-        {
-            DestroySubtree(obj, subtree);
-        }
-        finally
-        {
-            subtree.Clear();
-            objectLists.Push(subtree);
-        }
-    }
-
-    private void DestroySubtree(SceneObject obj, List<SceneObject> subtree)
-    {
-        var wasActive = obj.ActiveInHierarchy;
-        CollectSubtree(obj, subtree);
-        foreach (var o in subtree)
-        {
-            o.IsDestroyed = true;
-        }
-
-        if (wasActive)
-        {
-            foreach (var o in subtree)
-            {
-                var components = o.ComponentList;
-                for (var k = 0; k < components.Count; k++)
-                {
-                    var c = components[k];
-                    if (c.enabledCalled)
-                    {
-                        c.enabledCalled = false;
-                        CallOnDisable(c);
-                    }
-                }
-            }
-        }
-
-        foreach (var o in subtree)
-        {
-            var components = o.ComponentList;
-            for (var k = 0; k < components.Count; k++)
-            {
-                var c = components[k];
-                if (c.awoken && c is not Transform)
-                {
-                    CallOnDestroy(c);
-                }
-
-                Retire(c);
-            }
-        }
-
-        if (obj.Transform.Parent is null)
-        {
-            obj.Scene.RemoveRoot(obj);
-        }
-        else
-        {
-            obj.Transform.DetachForDestroy();
+            Lifecycle.DestroyImmediate(obj);
         }
     }
 
     /// <summary>Destroys one component at the end of the frame.</summary>
-    public void Destroy(Component component) => destroyActions.Add(() => DestroyComponentNow(component));
+    public void Destroy(Component component) => Lifecycle.Destroy(component);
 
     public void Dispose()
     {
@@ -318,13 +248,19 @@ public sealed partial class GameEngine : IDisposable
         }
 
         disposed = true;
+        Scenes.DisposeScopes();
         Store.Commit();
         Store.Dispose();
     }
 
+    /// <summary>Lists a component just attached to its object for the per-frame hooks its type overrides, then lets it begin its life.</summary>
     internal void RegisterComponent(Component component)
     {
-        component.creationIndex = nextCreationIndex++;
+        if (TryHoldForStock(component))
+        {
+            return;
+        }
+
         component.hooks = ComponentHookCache.For(component.GetType());
         if ((component.hooks & ComponentHooks.Update) != 0)
         {
@@ -341,235 +277,34 @@ public sealed partial class GameEngine : IDisposable
             fixedUpdates.Add(component);
         }
 
-        if (buildDepth > 0)
-        {
-            awakeQueue.Add(component);
-        }
-        else if (component.SceneObject.ActiveInHierarchy)
-        {
-            Wake(component);
-        }
+        Lifecycle.Added(component);
     }
 
-    internal void RunEnable(Component component)
+    /// <summary>Notes a destroyed component for the sweep of the per-frame lists at the end of the frame.</summary>
+    internal void Unlist(Component component)
     {
-        component.enabledCalled = true;
-        try
+        // The passes skip a destroyed component and the end of the frame sweeps it out of their lists, so a pass in
+        // progress keeps its indices; looking for its slot here made a scene's teardown quadratic in its components.
+        if (component.hooks != ComponentHooks.None)
         {
-            component.OnEnable();
-        }
-        catch (Exception e) when (ContainsFaults)
-        {
-            ReportFault(component, nameof(Component.OnEnable), e);
-        }
-
-        if (!component.started && !component.destroyed)
-        {
-            pendingStarts.Add(component);
+            holes++;
         }
     }
 
-    internal void RunDisable(Component component)
-    {
-        if (!component.enabledCalled)
-        {
-            return;
-        }
+    // One loop per hook, so that the call in the loop is a plain virtual call. A component added during a pass has
+    // not started, so it is skipped until the next frame; the count is taken once for the same reason.
+    private void RunUpdates(List<Component> list) => RunPass(list, UpdatePass, nameof(Component.Update));
 
-        component.enabledCalled = false;
-        CallOnDisable(component);
-    }
+    private void RunLateUpdates(List<Component> list) => RunPass(list, LateUpdatePass, nameof(Component.LateUpdate));
 
-    internal void OnHierarchyActiveChanged(SceneObject root, bool active)
-    {
-        var components = componentLists.Count > 0 ? componentLists.Pop() : [];
-        try
-        {
-            NotifyActiveChanged(root, active, components);
-        }
-        finally
-        {
-            components.Clear();
-            componentLists.Push(components);
-        }
-    }
-
-    private void NotifyActiveChanged(SceneObject root, bool active, List<Component> components)
-    {
-        CollectChangedComponents(root, components);
-        foreach (var c in components)
-        {
-            if (c.destroyed || c is Transform)
-            {
-                continue;
-            }
-
-            if (active)
-            {
-                if (!c.SceneObject.ActiveInHierarchy)
-                {
-                    continue;
-                }
-
-                if (!c.awoken)
-                {
-                    if (buildDepth == 0 || !awakeQueue.Contains(c))
-                    {
-                        Wake(c);
-                    }
-                }
-                else if (c.Enabled && !c.enabledCalled)
-                {
-                    RunEnable(c);
-                }
-            }
-            else if (!c.SceneObject.ActiveInHierarchy)
-            {
-                Sequences.StopAll(c);
-                RunDisable(c);
-            }
-        }
-    }
-
-    private SceneObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
-    {
-        InstantiatedCount++;
-        SceneObject? root = null;
-        Build(() =>
-        {
-            root = template.Build(this);
-            if (position is { } p)
-            {
-                root.Transform.Position = p;
-            }
-
-            if (rotation is { } r)
-            {
-                root.Transform.Rotation = r;
-            }
-
-            if (parent is not null)
-            {
-                root.Transform.SetParent(parent, keepWorld: true);
-            }
-        });
-        return root!;
-    }
-
-    private void DestroyComponentNow(Component component)
-    {
-        if (component.destroyed || component is Transform)
-        {
-            return;
-        }
-
-        if (component.enabledCalled)
-        {
-            component.enabledCalled = false;
-            CallOnDisable(component);
-        }
-
-        if (component.awoken)
-        {
-            CallOnDestroy(component);
-        }
-
-        Retire(component);
-        component.SceneObject.RemoveComponent(component);
-    }
-
-    private void Wake(Component component)
-    {
-        if (component.awoken || component.destroyed)
-        {
-            return;
-        }
-
-        component.awoken = true;
-        try
-        {
-            component.Awake();
-        }
-        catch (Exception e) when (ContainsFaults)
-        {
-            ReportFault(component, nameof(Component.Awake), e);
-        }
-
-        if (!component.destroyed && component.Enabled && component.SceneObject.ActiveInHierarchy && !component.enabledCalled)
-        {
-            RunEnable(component);
-        }
-    }
-
-    private void WakeQueued(int from)
-    {
-        // Components added while waking (by an Awake) join the end of the queue and wake in this same pass.
-        for (var i = from; i < awakeQueue.Count; i++)
-        {
-            var c = awakeQueue[i];
-            if (!c.destroyed && c.SceneObject.ActiveInHierarchy)
-            {
-                Wake(c);
-            }
-        }
-
-        awakeQueue.RemoveRange(from, awakeQueue.Count - from);
-    }
-
-    private void RunPendingStarts()
-    {
-        if (pendingStarts.Count == 0)
-        {
-            return;
-        }
-
-        // Starts may create objects whose components start in this same pass.
-        var waiting = startsWaiting;
-        waiting.Clear();
-        for (var i = 0; i < pendingStarts.Count; i++)
-        {
-            var c = pendingStarts[i];
-            if (c.destroyed || c.started)
-            {
-                continue;
-            }
-
-            if (!c.IsActiveAndEnabled)
-            {
-                waiting.Add(c);
-                continue;
-            }
-
-            c.started = true;
-            try
-            {
-                c.Start();
-            }
-            catch (Exception e) when (ContainsFaults)
-            {
-                ReportFault(c, nameof(Component.Start), e);
-            }
-        }
-
-        pendingStarts.Clear();
-        pendingStarts.AddRange(waiting);
-        waiting.Clear();
-    }
-
-    // One loop per hook, so that the call in the loop is a plain virtual call. Components added during a pass have
-    // not started, so they are skipped until the next frame; the count is taken once for the same reason.
-    private void RunUpdates(List<Component?> list) => RunPass(list, UpdatePass, nameof(Component.Update));
-
-    private void RunLateUpdates(List<Component?> list) => RunPass(list, LateUpdatePass, nameof(Component.LateUpdate));
-
-    private void RunFixedUpdates(List<Component?> list) => RunPass(list, FixedUpdatePass, nameof(Component.FixedUpdate));
+    private void RunFixedUpdates(List<Component> list) => RunPass(list, FixedUpdatePass, nameof(Component.FixedUpdate));
 
     /// <summary>
     /// Runs a per-frame pass; where faults are contained, a component that throws is logged and the pass goes on with
     /// the next one. The guard is around the whole pass rather than each call: a guard inside the loop keeps the loop's
     /// variables out of registers, so every frame would pay for it.
     /// </summary>
-    private void RunPass(List<Component?> list, HookPass pass, string hook)
+    private void RunPass(List<Component> list, HookPass pass, string hook)
     {
         var count = list.Count;
         var from = 0;
@@ -583,22 +318,20 @@ public sealed partial class GameEngine : IDisposable
             catch (Exception e) when (ContainsFaults)
             {
                 var at = passCursor;
-                if (list[at] is { } failed)
-                {
-                    ReportFault(failed, hook, e);
-                }
-
+                ReportFault(list[at], hook, e);
                 from = at + 1;
             }
         }
     }
 
-    private static void UpdatePass(GameEngine engine, List<Component?> list, int from, int count)
+    // Started is the one state in which the per-frame hooks run: started, switched on, on an active object, not
+    // destroyed.
+    private static void UpdatePass(GameEngine engine, List<Component> list, int from, int count)
     {
         for (var i = from; i < count; i++)
         {
             var c = list[i];
-            if (c is not null && c.started && c.IsActiveAndEnabled)
+            if (c.state == ComponentState.Started)
             {
                 engine.passCursor = i;
                 c.Update();
@@ -606,12 +339,12 @@ public sealed partial class GameEngine : IDisposable
         }
     }
 
-    private static void LateUpdatePass(GameEngine engine, List<Component?> list, int from, int count)
+    private static void LateUpdatePass(GameEngine engine, List<Component> list, int from, int count)
     {
         for (var i = from; i < count; i++)
         {
             var c = list[i];
-            if (c is not null && c.started && c.IsActiveAndEnabled)
+            if (c.state == ComponentState.Started)
             {
                 engine.passCursor = i;
                 c.LateUpdate();
@@ -619,12 +352,12 @@ public sealed partial class GameEngine : IDisposable
         }
     }
 
-    private static void FixedUpdatePass(GameEngine engine, List<Component?> list, int from, int count)
+    private static void FixedUpdatePass(GameEngine engine, List<Component> list, int from, int count)
     {
         for (var i = from; i < count; i++)
         {
             var c = list[i];
-            if (c is not null && c.started && c.IsActiveAndEnabled)
+            if (c.state == ComponentState.Started)
             {
                 engine.passCursor = i;
                 c.FixedUpdate();
@@ -641,80 +374,6 @@ public sealed partial class GameEngine : IDisposable
         }
     }
 
-    private void CallOnDisable(Component component)
-    {
-        try
-        {
-            component.OnDisable();
-        }
-        catch (Exception e) when (ContainsFaults)
-        {
-            ReportFault(component, nameof(Component.OnDisable), e);
-        }
-    }
-
-    private void CallOnDestroy(Component component)
-    {
-        try
-        {
-            component.OnDestroy();
-        }
-        catch (Exception e) when (ContainsFaults)
-        {
-            ReportFault(component, nameof(Component.OnDestroy), e);
-        }
-    }
-
-    private void ProcessDestroyQueue()
-    {
-        // A destroy asked for by an OnDestroy joins the queue and is handled in this same pass.
-        for (var i = 0; i < destroyQueue.Count; i++)
-        {
-            var obj = destroyQueue[i];
-            obj.PendingDestroy = false;
-            DestroyImmediate(obj);
-        }
-
-        destroyQueue.Clear();
-
-        for (var i = 0; i < destroyActions.Count; i++)
-        {
-            destroyActions[i]();
-        }
-
-        destroyActions.Clear();
-    }
-
-    private void Retire(Component component)
-    {
-        if (component.destroyed)
-        {
-            return;
-        }
-
-        component.destroyed = true;
-        component.SceneObject.ForgetLastLookup();
-        Sequences.StopAll(component);
-        DelayedCalls.Cancel(component, null);
-        if (component.hooks != ComponentHooks.None)
-        {
-            holes += Remove(updates, component) + Remove(lateUpdates, component) + Remove(fixedUpdates, component);
-        }
-    }
-
-    private static int Remove(List<Component?> list, Component component)
-    {
-        // Null the slot instead of shifting, so a pass in progress keeps its indices.
-        var i = list.IndexOf(component);
-        if (i < 0)
-        {
-            return 0;
-        }
-
-        list[i] = null;
-        return 1;
-    }
-
     private void CompactIfNeeded()
     {
         if (holes == 0)
@@ -722,35 +381,10 @@ public sealed partial class GameEngine : IDisposable
             return;
         }
 
-        updates.RemoveAll(static c => c is null);
-        lateUpdates.RemoveAll(static c => c is null);
-        fixedUpdates.RemoveAll(static c => c is null);
+        updates.RemoveAll(static c => c.IsDestroyed);
+        lateUpdates.RemoveAll(static c => c.IsDestroyed);
+        fixedUpdates.RemoveAll(static c => c.IsDestroyed);
         holes = 0;
-    }
-
-    private static void CollectSubtree(SceneObject obj, List<SceneObject> into)
-    {
-        into.Add(obj);
-        var children = obj.Transform.ChildList;
-        for (var i = 0; i < children.Count; i++)
-        {
-            CollectSubtree(children[i].SceneObject, into);
-        }
-    }
-
-    private static void CollectChangedComponents(SceneObject obj, List<Component> into)
-    {
-        into.AddRange(obj.ComponentList);
-        var children = obj.Transform.ChildList;
-        for (var i = 0; i < children.Count; i++)
-        {
-            // A child switched off on its own did not change with its parent.
-            var child = children[i].SceneObject;
-            if (child.ActiveSelf)
-            {
-                CollectChangedComponents(child, into);
-            }
-        }
     }
 
     /// <summary>Keeps an engine current on the thread for the life of a using block.</summary>

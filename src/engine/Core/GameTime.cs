@@ -49,6 +49,26 @@ public sealed class GameTime
 
     public bool InFixedStep => inFixedStep;
 
+    /// <summary>Everything the clock holds now, to start another engine's clock at the same reading.</summary>
+    public ClockState Save() =>
+        new(now, unscaledNow, fixedAccumulator, timeScale, frameDeltaTime, UnscaledDeltaTime, FrameCount, MaximumDeltaTime, FixedDeltaTime);
+
+    /// <summary>Sets the clock to a reading <see cref="Save"/> gave, between steps.</summary>
+    public void Restore(in ClockState state)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(state.TimeScale);
+        if (inFixedStep)
+        {
+            throw new InvalidOperationException("The clock cannot be set inside a fixed step.");
+        }
+
+        (now, unscaledNow, fixedAccumulator, timeScale, frameDeltaTime) = (state.Now, state.UnscaledNow, state.FixedAccumulator, state.TimeScale, state.FrameDeltaTime);
+        UnscaledDeltaTime = state.UnscaledDeltaTime;
+        FrameCount = state.FrameCount;
+        MaximumDeltaTime = state.MaximumDeltaTime;
+        FixedDeltaTime = state.FixedDeltaTime;
+    }
+
     internal void Advance(float dt)
     {
         if (!(dt >= 0f) || float.IsInfinity(dt))
@@ -79,3 +99,15 @@ public sealed class GameTime
 
     internal void EndFixedStep() => inFixedStep = false;
 }
+
+/// <summary>A reading of a <see cref="GameTime"/>, whole: what another clock needs to go on exactly as this one would.</summary>
+public readonly record struct ClockState(
+    double Now,
+    double UnscaledNow,
+    double FixedAccumulator,
+    float TimeScale,
+    float FrameDeltaTime,
+    float UnscaledDeltaTime,
+    int FrameCount,
+    float MaximumDeltaTime,
+    float FixedDeltaTime);

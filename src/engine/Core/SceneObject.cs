@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Tracklayer.Engine.Scenes;
+using Tracklayer.Engine.UI;
 
 namespace Tracklayer.Engine.Core;
 
@@ -37,7 +38,8 @@ public sealed class SceneObject
         Engine = engine;
         Name = name;
         Transform = new Transform { SceneObject = this };
-        Transform.awoken = true;
+        // The transform is the object itself: it has no Awake to wait for.
+        Transform.state = ComponentState.Awoken;
         components.Add(Transform);
         engine.Scenes.AttachNewObject(this, parent);
     }
@@ -100,7 +102,7 @@ public sealed class SceneObject
         var isActive = activeInHierarchy;
         if (wasActive != isActive)
         {
-            Engine.OnHierarchyActiveChanged(this, isActive);
+            Engine.Lifecycle.ActiveChanged(this, isActive);
         }
     }
 
@@ -125,6 +127,14 @@ public sealed class SceneObject
         component.SceneObject = this;
         components.Add(component);
         ForgetLastLookup();
+
+        // A rectangle, graphic or canvas joining an object changes what a canvas lays out or shows (see
+        // CanvasLayoutCache); counted here rather than where it is made, as it has no engine until now.
+        if (component is LayoutRect or Graphic or Canvas)
+        {
+            Engine.NoteLayoutChange();
+        }
+
         Engine.RegisterComponent(component);
         return component;
     }
@@ -143,7 +153,7 @@ public sealed class SceneObject
         var list = components;
         for (var i = 0; i < list.Count; i++)
         {
-            if (!list[i].destroyed && list[i] is T match)
+            if (!list[i].IsDestroyed && list[i] is T match)
             {
                 found = match;
                 break;
@@ -168,7 +178,7 @@ public sealed class SceneObject
         var result = new List<T>();
         foreach (var c in components)
         {
-            if (!c.destroyed && c is T match)
+            if (!c.IsDestroyed && c is T match)
             {
                 result.Add(match);
             }
@@ -224,7 +234,7 @@ public sealed class SceneObject
 
         foreach (var c in components)
         {
-            if (!c.destroyed && c is T match)
+            if (!c.IsDestroyed && c is T match)
             {
                 into.Add(match);
             }
@@ -268,7 +278,7 @@ public sealed class SceneObject
             {
                 foreach (var c in t.SceneObject.components)
                 {
-                    if (!c.destroyed && c is T match)
+                    if (!c.IsDestroyed && c is T match)
                     {
                         result.Add(match);
                     }

@@ -44,19 +44,18 @@ public sealed class Transform : Component
 
     // Set by the user-interface layout on the objects it lays out. Then whatever could change that layout here (the
     // local position, the parent, the sibling order, the active flag, a component switched) is counted in
-    // LayoutChanges, so an unchanged layout is not laid out again every frame.
+    // the engine's layout-change count, so an unchanged layout is not laid out again every frame.
     internal bool layoutWatched;
-    private static int layoutChanges;
 
     public Transform? Parent => parent;
-
-    /// <summary>Moves on with every change, in any engine, that could change a user-interface layout.</summary>
-    internal static int LayoutChanges => Volatile.Read(ref layoutChanges);
 
     public IReadOnlyList<Transform> Children => children;
 
     /// <summary>The children list itself, for engine walks that should not go through the interface.</summary>
     internal List<Transform> ChildList => children;
+
+    /// <summary>Makes room for <paramref name="count"/> children, for a transform that takes children on mid-play (a pivot a rig swings round).</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
 
     public int ChildCount => children.Count;
 
@@ -345,7 +344,7 @@ public sealed class Transform : Component
         var isActive = SceneObject.ActiveInHierarchy;
         if (wasActive != isActive)
         {
-            Engine.OnHierarchyActiveChanged(SceneObject, isActive);
+            Engine.Lifecycle.ActiveChanged(SceneObject, isActive);
         }
     }
 
@@ -440,7 +439,7 @@ public sealed class Transform : Component
         return false;
     }
 
-    internal static void NoteLayoutChange() => Interlocked.Increment(ref layoutChanges);
+    internal void NoteLayoutChange() => SceneObject.Engine.NoteLayoutChange();
 
     internal void DetachForDestroy()
     {

@@ -10,18 +10,14 @@ namespace Tracklayer.Engine.Messaging;
 /// </summary>
 public sealed class MessageBroker : IDisposable
 {
-    private static int typeCount;
-
-    // One slot per record type, found by a number the type is given once per process: a publish is an array read
-    // instead of a dictionary lookup by type.
-    private object?[] subjects = new object?[16];
+    // Keyed by the type itself, so a broker shares nothing with any other: a lookup by type allocates nothing, and a
+    // game publishes a handful of records a frame.
+    private readonly Dictionary<Type, object> subjects = [];
     private bool disposed;
 
     public void Publish<T>(T message)
     {
-        var slot = Slot<T>.Index;
-        var all = subjects;
-        if (!disposed && slot < all.Length && all[slot] is { } subject)
+        if (!disposed && subjects.TryGetValue(typeof(T), out var subject))
         {
             ((Subject<T>)subject).OnNext(message);
         }
@@ -30,17 +26,10 @@ public sealed class MessageBroker : IDisposable
     public IObservable<T> Receive<T>()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        var slot = Slot<T>.Index;
-        if (slot >= subjects.Length)
-        {
-            Array.Resize(ref subjects, Math.Max(slot + 1, subjects.Length * 2));
-        }
-
-        var subject = subjects[slot];
-        if (subject is null)
+        if (!subjects.TryGetValue(typeof(T), out var subject))
         {
             subject = new Subject<T>();
-            subjects[slot] = subject;
+            subjects.Add(typeof(T), subject);
         }
 
         return ((Subject<T>)subject).AsObservable();
@@ -54,16 +43,11 @@ public sealed class MessageBroker : IDisposable
         }
 
         disposed = true;
-        foreach (var subject in subjects)
+        foreach (var subject in subjects.Values)
         {
-            (subject as IDisposable)?.Dispose();
+            ((IDisposable)subject).Dispose();
         }
 
-        Array.Clear(subjects);
-    }
-
-    private static class Slot<T>
-    {
-        public static readonly int Index = Interlocked.Increment(ref typeCount) - 1;
+        subjects.Clear();
     }
 }

@@ -98,6 +98,13 @@ public abstract class Renderer : Component
     /// <summary>The material drawn on sub-mesh <paramref name="index"/> without making a copy: the own copy if made, else the shared one.</summary>
     public Material? GetSharedMaterial(int index) => (uint)index < (uint)slots.Length ? slots[index] : null;
 
+    /// <summary>Room for <paramref name="more"/> renderers beyond those alive, so that waking them does not grow the list.</summary>
+    internal static void Reserve(GameEngine engine, int more)
+    {
+        var list = engine.GetService(static _ => new SceneRenderables()).Renderers;
+        list.EnsureCapacity(list.Count + more);
+    }
+
     protected internal sealed override void Awake() =>
         SceneRenderables.Add(Engine.GetService(static _ => new SceneRenderables()).Renderers, this, ref slot);
 

@@ -33,6 +33,13 @@ public sealed class SceneRegistry
     /// <summary>Raised when a scene has been built and its objects are awake, before any of them starts.</summary>
     public event Action<Scene>? Loaded;
 
+    /// <summary>
+    /// Raised when a scene is about to be built, the old one already gone: its name, and whether a background load is
+    /// activating at the start of a step (the rest of that step then runs on the new scene) rather than a load taking
+    /// effect at a step's end or between steps. What the build and every later step depend on is as it will be.
+    /// </summary>
+    public event Action<string, bool>? Building;
+
     public void Register(string name, Action<Scene> build)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
@@ -97,8 +104,10 @@ public sealed class SceneRegistry
     {
         if (parent is null)
         {
-            obj.Scene = ActiveScene;
-            ActiveScene.AddRoot(obj);
+            // A clone built ahead is made in its scene's holding place, out of the scene's own roots.
+            var scene = engine.StockingFor?.Holding ?? ActiveScene;
+            obj.Scene = scene;
+            scene.AddRoot(obj);
         }
         else
         {
@@ -111,9 +120,10 @@ public sealed class SceneRegistry
     internal static void MoveTree(SceneObject obj, Scene scene)
     {
         obj.Scene = scene;
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            MoveTree(child.SceneObject, scene);
+            MoveTree(children[i].SceneObject, scene);
         }
     }
 
@@ -131,7 +141,7 @@ public sealed class SceneRegistry
             if (operation.IsLoaded && operation.AllowActivation)
             {
                 backgroundLoads.RemoveAt(i);
-                Replace(operation.SceneName);
+                Replace(operation.SceneName, atStepStart: true);
                 operation.Complete();
                 return;
             }
@@ -151,7 +161,26 @@ public sealed class SceneRegistry
         Replace(name);
     }
 
-    private void Replace(string name)
+    /// <summary>Lets go of every scene's services, when the engine itself goes.</summary>
+    internal void DisposeScopes()
+    {
+        DisposeScope(ActiveScene);
+        DisposeScope(KeepAliveScene);
+    }
+
+    private void DisposeScope(Scene scene)
+    {
+        try
+        {
+            scene.Scope.Dispose();
+        }
+        catch (AggregateException e)
+        {
+            engine.Log.Error($"{e.Message} {string.Join(" ", e.InnerExceptions.Select(static x => x.Message))}");
+        }
+    }
+
+    private void Replace(string name, bool atStepStart = false)
     {
         var old = ActiveScene;
         while (old.RootObjects.Count > 0)
@@ -159,6 +188,10 @@ public sealed class SceneRegistry
             engine.DestroyImmediate(old.RootObjects[^1]);
         }
 
+        // After the objects: their OnDestroy may still let go of what they took from the scope.
+        DisposeScope(old);
+
+        Building?.Invoke(name, atStepStart);
         var scene = new Scene(engine, name);
         ActiveScene = scene;
         engine.Build(() => builders[name](scene));

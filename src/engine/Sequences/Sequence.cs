@@ -20,10 +20,9 @@ public sealed class Sequence
     // The frame in which the routine last ran: a suspension always lasts into a later frame.
     private int advancedInFrame = -1;
 
-    internal Sequence(Component owner, IEnumerator routine)
+    // Made unstarted (possibly ahead of need, see SequenceScheduler.Reserve) and begun once, when it is handed out.
+    internal Sequence()
     {
-        Owner = owner;
-        top = routine;
     }
 
     private enum WaitKind
@@ -34,9 +33,15 @@ public sealed class Sequence
         Sequence,
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; } = null!;
 
     public bool IsRunning { get; private set; } = true;
+
+    internal void Begin(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        top = routine;
+    }
 
     public void Stop()
     {

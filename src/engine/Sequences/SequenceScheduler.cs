@@ -7,6 +7,9 @@ namespace Tracklayer.Engine.Sequences;
 public sealed class SequenceScheduler
 {
     private readonly List<Sequence> running = [];
+
+    // Sequences made ahead and never yet started, so that a routine started mid-play allocates no sequence of its own.
+    private readonly Stack<Sequence> reserved = new();
     private readonly GameTime time;
 
     internal SequenceScheduler(GameTime time) => this.time = time;
@@ -24,11 +27,26 @@ public sealed class SequenceScheduler
             throw new InvalidOperationException($"{owner} cannot start a sequence while it is inactive.");
         }
 
-        var sequence = new Sequence(owner, routine);
+        var sequence = reserved.TryPop(out var fresh) ? fresh : new Sequence();
+        sequence.Begin(owner, routine);
         StartedCount++;
         running.Add(sequence);
         sequence.Advance(time);
         return sequence;
+    }
+
+    /// <summary>
+    /// Makes sequences ahead until <paramref name="count"/> wait unused, with room for them among the running ones: as
+    /// many later starts then allocate no sequence. Each is still handed out once, like a new one.
+    /// </summary>
+    public void Reserve(int count)
+    {
+        while (reserved.Count < count)
+        {
+            reserved.Push(new Sequence());
+        }
+
+        running.EnsureCapacity(running.Count + count);
     }
 
     internal void StopAll(Component owner)

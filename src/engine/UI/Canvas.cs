@@ -176,9 +176,6 @@ public sealed class Canvas : Component
     /// <summary>What the last <see cref="CollectGraphics"/> found, for ray-casts made straight after it.</summary>
     internal CanvasLayoutCache LayoutCache => layoutCache;
 
-    // A canvas made or destroyed changes which rectangles a window places (see CanvasLayoutCache).
-    public Canvas() => CanvasLayoutCache.NoteChange();
-
     protected internal override void Awake()
     {
         LayoutRect.DrivingCanvas = this;
@@ -187,13 +184,13 @@ public sealed class Canvas : Component
 
         // Switching the canvas on or off, or moving it under another object, changes which canvases draw.
         Transform.layoutWatched = true;
-        CanvasLayoutCache.NoteChange();
+        CanvasLayoutCache.NoteChange(this);
         EventSystem.Of(Engine);
     }
 
     protected internal override void OnDestroy()
     {
-        CanvasLayoutCache.NoteChange();
+        CanvasLayoutCache.NoteChange(this);
         Engine.FindService<CanvasList>()?.Canvases.Remove(this);
         if (layout is not null && layout.DrivingCanvas == this)
         {

@@ -14,8 +14,8 @@ namespace Tracklayer.Engine.UI;
 /// <remarks>
 /// Inside the tree, the pass reads each object's children, active flag, local x and y, and its rectangles, graphics
 /// and canvases (which, in order, and whether enabled). The pass marks every object it meets as watched, and a change
-/// to any of those on a watched object moves <see cref="Transform.LayoutChanges"/> on, as does any change of a
-/// rectangle's own state, and any rectangle, graphic or canvas made or destroyed. A turning or pulsing element changes
+/// to any of those on a watched object moves the engine's layout-change count on, as does any change of a
+/// rectangle's own state, and any rectangle, graphic or canvas added or destroyed. A turning or pulsing element changes
 /// no layout (only ray-casts, which read the world poses afresh every time). From outside the tree the pass reads the
 /// window's size, the canvas's fields and own pose, and its camera: those are compared here. A canvas below another
 /// object is never kept, as its pass reads above it; nor a pass that met a rectangle destroyed but not yet removed.
@@ -64,8 +64,17 @@ internal sealed class CanvasLayoutCache
     /// <summary>The camera screen points go through, as of the kept pass.</summary>
     public Camera? EventCamera => cameraMode ? worldCamera : null;
 
-    /// <summary>Counts a change that could change a layout (see <see cref="Transform.LayoutChanges"/>).</summary>
-    public static void NoteChange() => Transform.NoteLayoutChange();
+    /// <summary>
+    /// Counts a change of <paramref name="part"/> that could change a layout in its engine. A part not yet on an
+    /// object counts nothing: its joining one is counted then.
+    /// </summary>
+    public static void NoteChange(Component part)
+    {
+        if (part.SceneObject is { } obj)
+        {
+            obj.Engine.NoteLayoutChange();
+        }
+    }
 
     /// <summary>The rectangle of the graphic at <paramref name="index"/> of <see cref="Graphics"/>, as of the kept pass.</summary>
     public LayoutRect RectOf(int index) => rects[index];
@@ -146,14 +155,14 @@ internal sealed class CanvasLayoutCache
         localRotation = canvasTransform.LocalRotation;
         localScale = canvasTransform.LocalScale;
         lens = cameraMode ? Lens.Of(worldCamera!) : default;
-        changes = Transform.LayoutChanges;
+        changes = canvas.Engine.LayoutChanges;
         recorded = true;
     }
 
     /// <summary>Whether a pass now would change nothing and collect <see cref="Graphics"/> again.</summary>
     public bool Unchanged(Canvas canvas)
     {
-        if (!recorded || changes != Transform.LayoutChanges)
+        if (!recorded || changes != canvas.Engine.LayoutChanges)
         {
             return false;
         }

@@ -133,7 +133,7 @@ public sealed class EventSystem : IEngineSystem
 
     private bool DrawOrderKept()
     {
-        if (!drawOrderKept || drawOrderChanges != Transform.LayoutChanges)
+        if (!drawOrderKept || drawOrderChanges != engine.LayoutChanges)
         {
             return false;
         }
@@ -173,7 +173,7 @@ public sealed class EventSystem : IEngineSystem
             sortingOrders.Add(canvases[i].sortingOrder);
         }
 
-        drawOrderChanges = Transform.LayoutChanges;
+        drawOrderChanges = engine.LayoutChanges;
     }
 
     /// <summary>The same ray-cast for a pointer's event data (its position).</summary>

@@ -23,9 +23,6 @@ public abstract class Graphic : Component
     private LayoutRect? layout;
     private int raycastKind;
 
-    // Making or destroying a graphic changes what its canvas shows: canvases keep their layout only while nothing changes.
-    protected Graphic() => CanvasLayoutCache.NoteChange();
-
     /// <summary>The multiplier a button's state puts on <see cref="color"/> (white when nothing tints it).</summary>
     public Color TintColor { get; set; } = Color.White;
 
@@ -71,5 +68,7 @@ public abstract class Graphic : Component
         _ = HasOwnRaycast;
     }
 
-    protected internal override void OnDestroy() => CanvasLayoutCache.NoteChange();
+    // A graphic joining an object (counted there) or going changes what its canvas shows: canvases keep their layout
+    // only while nothing changes.
+    protected internal override void OnDestroy() => CanvasLayoutCache.NoteChange(this);
 }

@@ -35,8 +35,7 @@ public sealed class LayoutRect : Component
 
     // Every change of the rectangle's own state (anchors, pivot, size, anchored position, the parent rectangle it was
     // laid out in, the local position it knows) is counted, as is its making and destroying: canvases keep their
-    // layout while nothing changes (see CanvasLayoutCache).
-    public LayoutRect() => CanvasLayoutCache.NoteChange();
+    // layout while nothing changes (see CanvasLayoutCache). Its joining an object is counted where it joins.
 
     /// <summary>The lower-left anchor, as fractions of the parent rectangle.</summary>
     public Vector2 AnchorMin
@@ -89,7 +88,7 @@ public sealed class LayoutRect : Component
             // canvas's own rectangle is not moved for good, though: the window places it again.
             if (IsDrivenByCanvas)
             {
-                CanvasLayoutCache.NoteChange();
+                CanvasLayoutCache.NoteChange(this);
                 Apply();
             }
             else
@@ -164,7 +163,7 @@ public sealed class LayoutRect : Component
         set
         {
             drivingCanvas = value;
-            CanvasLayoutCache.NoteChange();
+            CanvasLayoutCache.NoteChange(this);
         }
     }
 
@@ -174,7 +173,7 @@ public sealed class LayoutRect : Component
     public void SetAnchors(Vector2 min, Vector2 max)
     {
         Sync();
-        CanvasLayoutCache.NoteChange();
+        CanvasLayoutCache.NoteChange(this);
         anchorMinValue = min;
         anchorMaxValue = max;
         Apply();
@@ -184,7 +183,7 @@ public sealed class LayoutRect : Component
     public void Stretch()
     {
         Sync();
-        CanvasLayoutCache.NoteChange();
+        CanvasLayoutCache.NoteChange(this);
         anchorMinValue = Vector2.Zero;
         anchorMaxValue = Vector2.One;
         sizeDeltaValue = Vector2.Zero;
@@ -218,7 +217,7 @@ public sealed class LayoutRect : Component
         }
     }
 
-    protected internal override void OnDestroy() => CanvasLayoutCache.NoteChange();
+    protected internal override void OnDestroy() => CanvasLayoutCache.NoteChange(this);
 
     /// <summary>Brings the rectangle up to date with its parent and its transform; the getters do this themselves.</summary>
     public void Sync()
@@ -261,19 +260,19 @@ public sealed class LayoutRect : Component
         if (!synced)
         {
             synced = true;
-            CanvasLayoutCache.NoteChange();
+            CanvasLayoutCache.NoteChange(this);
             anchoredPositionValue = local - ReferenceIn(parentRect);
             knownLocal = local;
         }
         else if (local != knownLocal)
         {
-            CanvasLayoutCache.NoteChange();
+            CanvasLayoutCache.NoteChange(this);
             anchoredPositionValue = local - ReferenceIn(parentRect);
             knownLocal = local;
         }
         else if (parentRect != appliedParentRect)
         {
-            CanvasLayoutCache.NoteChange();
+            CanvasLayoutCache.NoteChange(this);
             WriteLocal(ReferenceIn(parentRect) + anchoredPositionValue);
         }
 
@@ -285,7 +284,7 @@ public sealed class LayoutRect : Component
     {
         if (size != sizeDeltaValue)
         {
-            CanvasLayoutCache.NoteChange();
+            CanvasLayoutCache.NoteChange(this);
         }
 
         sizeDeltaValue = size;
@@ -307,7 +306,7 @@ public sealed class LayoutRect : Component
         // Writing the same value again, as a joystick does with its knob every frame, leaves cached layouts valid.
         if (field != value)
         {
-            CanvasLayoutCache.NoteChange();
+            CanvasLayoutCache.NoteChange(this);
         }
 
         field = value;
@@ -316,7 +315,7 @@ public sealed class LayoutRect : Component
 
     private void SetOffsets(Vector2 min, Vector2 max)
     {
-        CanvasLayoutCache.NoteChange();
+        CanvasLayoutCache.NoteChange(this);
         sizeDeltaValue = max - min;
         anchoredPositionValue = min + (sizeDeltaValue * pivotValue);
         Apply();
@@ -358,7 +357,7 @@ public sealed class LayoutRect : Component
 
         if (layoutChange && xy != knownLocal)
         {
-            CanvasLayoutCache.NoteChange();
+            CanvasLayoutCache.NoteChange(this);
         }
 
         knownLocal = xy;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.UI;
 using Tracklayer.Game.Ride;
+using Tracklayer.Game.Screens;
 
 namespace Tracklayer.Game.Autoplay;
 
@@ -10,7 +11,7 @@ namespace Tracklayer.Game.Autoplay;
 /// primary pointer is and whether it is held, exactly as a mouse would report it, and the game reacts as to a person.
 /// It taps to start, steers with short, smooth pushes and pauses that grow as the mood meter nears the sick zone, uses
 /// the loop and corkscrew buttons once they have unlocked and the riders are calm enough, now and then pauses to change
-/// a setting, and presses Next.
+/// a setting, now and then watches the ride again (and sometimes skips out of it), and presses Next.
 /// </summary>
 public sealed class Autoplayer
 {
@@ -51,6 +52,14 @@ public sealed class Autoplayer
     private double nextManoeuvreAt;
     private double endShownAt = double.NaN;
 
+    // Whether to watch this level's ride again, and when to skip out of it; drawn from a generator of their own, so
+    // the rest of the player's choices stay what they were.
+    private readonly EngineRandom watchRandom;
+    private bool watchThisOne;
+    private bool watchedThisLevel;
+    private double skipAfter;
+    private double watchStartedAt = double.NaN;
+
     public Autoplayer(GameEngine engine, GameWatcher watcher, int seed)
     {
         this.engine = engine;
@@ -58,8 +67,12 @@ public sealed class Autoplayer
 
         // A generator of its own, so the player's choices never shift the game's own random draws.
         random = new EngineRandom(seed ^ 0x5A17);
+        watchRandom = new EngineRandom(seed ^ 0x3A7C4);
         menu = new MenuVisits(engine, watcher, seed);
     }
+
+    /// <summary>The share of levels whose ride the player watches again.</summary>
+    public const float WatchAgainShare = 0.2f;
 
     /// <summary>Its visits to the pause menu.</summary>
     public MenuVisits Menu => menu;
@@ -92,6 +105,26 @@ public sealed class Autoplayer
         }
 
         var coaster = watcher.Coaster;
+        if (WatchAgain.Of(engine).Watching)
+        {
+            // Half the time a tap cuts the showing short; else it plays to its end.
+            held = false;
+            if (double.IsNaN(watchStartedAt))
+            {
+                watchStartedAt = now;
+            }
+
+            if (now - watchStartedAt >= skipAfter)
+            {
+                skipAfter = double.PositiveInfinity;
+                Click(new Vector2(width * 0.5f, height * 0.5f));
+            }
+
+            return;
+        }
+
+        watchStartedAt = double.NaN;
+
         var riding = coaster is { stageStarted: true, stageComplete: false, coasterComplete: false, inLoop: false, inCorkscrew: false };
         if (menu.Busy(now, riding))
         {
@@ -104,6 +137,7 @@ public sealed class Autoplayer
             // Someone else (the careless player) may have pressed Next before this player did: the next level's photo
             // is looked at afresh.
             endShownAt = double.NaN;
+            watchedThisLevel = false;
         }
         else
         {
@@ -111,9 +145,24 @@ public sealed class Autoplayer
             if (double.IsNaN(endShownAt))
             {
                 endShownAt = now;
+                if (!watchedThisLevel)
+                {
+                    watchThisOne = watchRandom.Value < WatchAgainShare;
+                    skipAfter = watchRandom.Value < 0.5f ? watchRandom.Range(1f, 8f) : double.PositiveInfinity;
+                }
             }
 
             held = false;
+            if (watchThisOne && end.watchAgainBtn is { } watch && now - endShownAt >= LookAtPhotoSeconds * 0.5)
+            {
+                // Back from the showing, the photo is looked at afresh before Next.
+                watchThisOne = false;
+                watchedThisLevel = true;
+                endShownAt = double.NaN;
+                Click(watch);
+                return;
+            }
+
             if (now - endShownAt >= LookAtPhotoSeconds)
             {
                 endShownAt = double.NaN;
@@ -256,10 +305,12 @@ public sealed class Autoplayer
     /// <summary>What the mood meter shows, 0 to 1.</summary>
     private static float Mood(Coaster coaster) => coaster.maxScore > 0f ? coaster.score / coaster.maxScore : 0f;
 
-    private void Click(Button button)
+    private void Click(Button button) => Click(ScreenCentre(button));
+
+    private void Click(Vector2 at)
     {
         clicking = true;
-        clickAt = ScreenCentre(button);
+        clickAt = at;
         pointer = clickAt;
         held = true;
         clickFrames = 1;

@@ -63,7 +63,7 @@ public sealed class GameWatcher
         // Subscribed after the manager, so its counts are final when this runs; only the first Next of a scene counts.
         var manager = Manager;
         var counted = false;
-        GameEvents.Receive<GameEvents.NextLevel>()?.Subscribe(_ =>
+        GameEvents.Receive<GameEvents.NextLevel>(active).Subscribe(_ =>
         {
             if (counted)
             {

@@ -28,8 +28,8 @@ public sealed class CameraController : Component
     /// <summary>Whether a shake asked for is played; a player who asked for reduced motion gets none.</summary>
     public bool shakes = true;
 
-    /// <summary>The most recently created controller.</summary>
-    public static CameraController? Instance { get; private set; }
+    /// <summary>The most recently created controller of the current engine; outside any engine, none.</summary>
+    public static CameraController? Instance => GameEngine.Current?.FindService<Latest>()?.Controller;
 
     public void SetTarget(Transform p)
     {
@@ -78,7 +78,7 @@ public sealed class CameraController : Component
         }
     }
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake() => Engine.GetService(static _ => new Latest()).Controller = this;
 
     protected override void LateUpdate()
     {
@@ -86,5 +86,11 @@ public sealed class CameraController : Component
         {
             Chase.Step(Transform, target, Time.DeltaTime, followSpeed, turnSpeed);
         }
+    }
+
+    // Held per engine, so a second game (a second test) running beside this one has its own.
+    private sealed class Latest
+    {
+        public CameraController? Controller;
     }
 }

@@ -36,7 +36,13 @@ public sealed class ViewClearance : Component
     /// <summary>Where on a target the line of sight ends: the middle of the cart and its riders.</summary>
     public Vector3 targetOffset = new(0f, 0.6f, 0f);
 
-    private readonly Dictionary<(int X, int Z), List<ViewOccluder>> cells = [];
+    // Squares are filed as the track reaches them, mid-ride: their lists are made with the clearance, enough for a
+    // level's track (a ride of a few hundred units crosses some tens of squares) with room for a support every unit.
+    private const int CellCapacity = 32;
+    private const int SpareCellCount = 64;
+
+    private readonly Dictionary<(int X, int Z), List<ViewOccluder>> cells = new(2 * SpareCellCount);
+    private readonly Stack<List<ViewOccluder>> spareCells = MakeSpareCells();
     private readonly List<ViewOccluder> hiddenNow = new(64);
     private int frame;
 
@@ -95,9 +101,8 @@ public sealed class ViewClearance : Component
             }
 
             var renderers = occluder.renderers;
-            occluder.hidden = new bool[renderers.Length];
-            occluder.filters = new MeshFilter?[renderers.Length];
-            occluder.layers = new int[renderers.Length];
+            occluder.SizeForRenderers();
+            Array.Clear(occluder.hidden);
             for (var r = 0; r < renderers.Length; r++)
             {
                 occluder.filters[r] = renderers[r].SceneObject.GetComponent<MeshFilter>();
@@ -114,7 +119,7 @@ public sealed class ViewClearance : Component
                 {
                     if (!cells.TryGetValue((x, z), out var list))
                     {
-                        cells[(x, z)] = list = [];
+                        cells[(x, z)] = list = spareCells.TryPop(out var spare) ? spare : new List<ViewOccluder>(CellCapacity);
                     }
 
                     list.Add(occluder);
@@ -137,13 +142,24 @@ public sealed class ViewClearance : Component
         var at = occluder.Transform.Position;
         var near = occluder.reach + margin;
         var far = at.X < lo.X - near || at.X > hi.X + near || at.Z < lo.Y - near || at.Z > hi.Y + near;
+
+        // Out of reach of every sight line and nothing of it hidden: nothing to look at or give back. Most of the
+        // occluders in the squares looked at are such.
+        if (far && !occluder.anyHidden)
+        {
+            return;
+        }
+
         var renderers = occluder.renderers;
         var anyHidden = false;
+        var stillHidden = false;
         for (var r = 0; r < renderers.Length; r++)
         {
             var renderer = renderers[r];
             if (!renderer.SceneObject.ActiveInHierarchy || occluder.filters[r]?.SharedMesh is not { } mesh)
             {
+                // Left as it is: one hidden and then switched off is given back once it is on again.
+                stillHidden |= occluder.hidden[r];
                 continue;
             }
 
@@ -157,6 +173,7 @@ public sealed class ViewClearance : Component
             anyHidden |= inTheWay;
         }
 
+        occluder.anyHidden = anyHidden || stillHidden;
         if (anyHidden)
         {
             hiddenNow.Add(occluder);
@@ -180,6 +197,17 @@ public sealed class ViewClearance : Component
         }
 
         return false;
+    }
+
+    private static Stack<List<ViewOccluder>> MakeSpareCells()
+    {
+        var spare = new Stack<List<ViewOccluder>>(SpareCellCount);
+        for (var i = 0; i < SpareCellCount; i++)
+        {
+            spare.Push(new List<ViewOccluder>(CellCapacity));
+        }
+
+        return spare;
     }
 
     private static (int X, int Z) Cell(float x, float z) => ((int)MathF.Floor(x / CellSize), (int)MathF.Floor(z / CellSize));

@@ -29,11 +29,25 @@ public sealed class ViewOccluder : Component
     /// <summary>The layers of <see cref="renderers"/> when they were taken in, given back when they are out of the way.</summary>
     internal int[] layers = [];
 
+    /// <summary>Whether any of <see cref="renderers"/> is on the hidden layer now.</summary>
+    internal bool anyHidden;
+
     /// <summary>The clearance's frame in which it was last looked at (it may be filed in several squares).</summary>
     internal int checkedFrame = -1;
 
     /// <summary>The meshes of <see cref="renderers"/>, found once.</summary>
     internal MeshFilter?[] filters = [];
+
+    /// <summary>Sizes the clearance's per-renderer state for <see cref="renderers"/> now, so that taking it in later allocates nothing.</summary>
+    public void SizeForRenderers()
+    {
+        if (hidden.Length != renderers.Length)
+        {
+            hidden = new bool[renderers.Length];
+            filters = new MeshFilter?[renderers.Length];
+            layers = new int[renderers.Length];
+        }
+    }
 
     protected override void Awake() => Of(Engine).Added.Add(this);
 

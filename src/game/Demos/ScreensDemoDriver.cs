@@ -40,7 +40,7 @@ public sealed class ScreensDemoDriver : Component
     protected override void Start()
     {
         GameEvents.Init();
-        GameEvents.Receive<GameEvents.NextLevel>()!.Subscribe(_ => Engine.Scenes.LoadScene(ScreensDemo.StartScene));
+        this.Listen<GameEvents.NextLevel>(_ => Engine.Scenes.LoadScene(ScreensDemo.StartScene));
         screens.Manager.Init();
 
         // The player's saved onboarding flag is left alone: the demo decides for itself whether the hint shows.

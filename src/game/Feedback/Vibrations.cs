@@ -9,8 +9,15 @@ namespace Tracklayer.Game.Feedback;
 /// </summary>
 public static class Vibrations
 {
-    /// <summary>Master switch; not saved, so every launch starts with haptics on.</summary>
-    public static bool canVibrate { get; set; } = true;
+    /// <summary>
+    /// Master switch of the current engine; not saved, so every launch starts with haptics on. Outside any engine it
+    /// reads on and cannot be set.
+    /// </summary>
+    public static bool canVibrate
+    {
+        get => GameEngine.Current?.FindService<Switch>()?.On ?? true;
+        set => Switch.Of(GameEngine.Current ?? throw new InvalidOperationException("No engine is current: switch haptics inside a frame, a scene build, or Engine.MakeCurrent().")).On = value;
+    }
 
     public static void LightVibration() => Play(HapticPattern.LightImpact);
 
@@ -46,11 +53,20 @@ public static class Vibrations
 
     private static void Play(HapticPattern pattern)
     {
-        if (!canVibrate || GameEngine.Current is not { } engine)
+        // Found, not made: an engine whose switch was never set has it on, and a pulse mid-ride makes nothing.
+        if (GameEngine.Current is not { } engine || engine.FindService<Switch>() is { On: false })
         {
             return;
         }
 
         HapticsService.Of(engine).Play(pattern);
+    }
+
+    // The switch is held per engine: two games side by side each have their own.
+    private sealed class Switch
+    {
+        public bool On = true;
+
+        public static Switch Of(GameEngine engine) => engine.GetService(static _ => new Switch());
     }
 }

@@ -129,10 +129,10 @@ public sealed class GameManager : Component
     protected override void Awake()
     {
         GameEvents.Init();
-        GameEvents.Receive<GameEvents.NextLevel>()!.Subscribe(_ => OnNextLevel());
-        GameEvents.Receive<GameEvents.DoLoop>()!.Subscribe(_ => OnLoop());
-        GameEvents.Receive<GameEvents.DoCorkscrew>()!.Subscribe(_ => OnCorkscrew());
-        GameEvents.Receive<GameEvents.UpdateTracking>()!.Subscribe(OnScoreTrack);
+        this.Listen<GameEvents.NextLevel>(_ => OnNextLevel());
+        this.Listen<GameEvents.DoLoop>(_ => OnLoop());
+        this.Listen<GameEvents.DoCorkscrew>(_ => OnCorkscrew());
+        this.Listen<GameEvents.UpdateTracking>(OnScoreTrack);
 
         uiManager!.Init();
 

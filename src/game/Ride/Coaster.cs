@@ -228,6 +228,9 @@ public sealed class Coaster : Component
     private const float ScoreTrackDelay = 2f;
     private const float ManoeuvreHapticRate = 8f;
 
+    /// <summary>How many loops, and as many corkscrews, have their routines made with the ride.</summary>
+    private const int ManoeuvresAhead = 32;
+
     /// <summary>
     /// How long a loop or corkscrew may still take once the steered track has ended: what is left of it is hurried to
     /// end within this, so that it is over before the train reaches the station (the shortest finishing runs take
@@ -244,6 +247,11 @@ public sealed class Coaster : Component
     // half way it would leave the train hanging off the pivot, or rolled, for the whole finishing run.
     private Sequence? holderRun;
     private Sequence? endRun;
+
+    // The manoeuvres' and the glide's routines, made with the ride so that a press mid-play allocates nothing.
+    private RoutineStock? loopRoutines;
+    private RoutineStock? corkscrewRoutines;
+    private RoutineStock? endRoutines;
 
     // When a manoeuvre under way must be over: set when the steered track ends, NaN while the player steers.
     private double manoeuvresEndBy = double.NaN;
@@ -266,6 +274,7 @@ public sealed class Coaster : Component
         sparksVFXrefR = sparksVFXR?.main;
         speedLinesVFXRef = speedLinesVFX?.main;
 
+        PrepareAhead();
         var rear = railBackPoint!;
         jc = Engine.Instantiate(railTemplate!).GetComponent<JointController>();
         jc!.Init(rear.Position, rear.Rotation);
@@ -273,11 +282,11 @@ public sealed class Coaster : Component
         upDirections = [rear.Up];
         ReserveSamples();
 
-        GameEvents.Receive<GameEvents.LevelStart>()!.Subscribe(OnLevelStart);
-        GameEvents.Receive<GameEvents.RollerCoasterComplete>()!.Subscribe(OnRollerCoasterComplete);
-        GameEvents.Receive<GameEvents.LevelComplete>()!.Subscribe(OnLevelComplete);
-        GameEvents.Receive<GameEvents.DoLoop>()!.Subscribe(OnDoLoop);
-        GameEvents.Receive<GameEvents.DoCorkscrew>()!.Subscribe(OnDoCorkscrew);
+        this.Listen<GameEvents.LevelStart>(OnLevelStart);
+        this.Listen<GameEvents.RollerCoasterComplete>(OnRollerCoasterComplete);
+        this.Listen<GameEvents.LevelComplete>(OnLevelComplete);
+        this.Listen<GameEvents.DoLoop>(OnDoLoop);
+        this.Listen<GameEvents.DoCorkscrew>(OnDoCorkscrew);
 
         onJoystickMoved ??= OnJoystickMoved;
         onReleaseTap ??= OnReleaseTap;
@@ -299,6 +308,39 @@ public sealed class Coaster : Component
         var samples = (int)Math.Min(1 << 20, (2.0 * splineLength / Math.Max(positionDistance, 0.01f)) + 256);
         positions.EnsureCapacity(samples);
         upDirections.EnsureCapacity(samples);
+    }
+
+    /// <summary>
+    /// Makes ahead what the ride makes as it goes, so that steering allocates nothing: the rail segments and supports,
+    /// and the routines of the manoeuvres. The rail is sized like the sample lists (a segment takes JointCount - 1 new
+    /// samples); the supports come with time, not distance, and the levels' rides leave at most about 0.45 a unit of
+    /// track: 0.6 leaves room for a slower ride. The buttons' cool-down allows a manoeuvre every two seconds at most,
+    /// a few dozen in a ride. A ride that needs more makes the rest as it goes.
+    /// </summary>
+    private void PrepareAhead()
+    {
+        loopRoutines ??= new RoutineStock(PerformLoop, ManoeuvresAhead);
+        corkscrewRoutines ??= new RoutineStock(PerformCorkscrew, ManoeuvresAhead);
+        endRoutines ??= new RoutineStock(EndSequence, 1);
+        Engine.Sequences.Reserve(4 * ManoeuvresAhead);
+
+        // A loop hangs the train on the pivot while it swings, and taking it off again compares transforms: the
+        // comparer the runtime makes on its first use would otherwise be made in the first loop of the session.
+        loopPoint?.ReserveChildren(1);
+        _ = EqualityComparer<Transform>.Default.Equals(loopPoint, loopPoint);
+
+        var spacing = Math.Max(positionDistance, 0.01f);
+        var segments = (int)Math.Min(1 << 14, (2.0 * splineLength / spacing / (Art.RailSegmentTemplate.JointCount - 1)) + 8);
+        var supports = (int)Math.Min(1 << 14, (0.6 * splineLength) + 16);
+        if (railTemplate is not null)
+        {
+            Engine.Prepare(railTemplate, segments - Engine.PreparedCount(railTemplate));
+        }
+
+        if (holderTemplate is not null)
+        {
+            Engine.Prepare(holderTemplate, supports - Engine.PreparedCount(holderTemplate));
+        }
     }
 
     /// <summary>Publishes one sample of the mood score for the level's average.</summary>
@@ -585,7 +627,7 @@ public sealed class Coaster : Component
             return;
         }
 
-        StartSequence(PerformLoop());
+        StartSequence(loopRoutines?.Take() ?? PerformLoop());
     }
 
     private void OnDoCorkscrew(GameEvents.DoCorkscrew message)
@@ -596,7 +638,7 @@ public sealed class Coaster : Component
             return;
         }
 
-        StartSequence(PerformCorkscrew());
+        StartSequence(corkscrewRoutines?.Take() ?? PerformCorkscrew());
     }
 
     /// <summary>
@@ -622,7 +664,7 @@ public sealed class Coaster : Component
 
         moveDir = Vector3.Zero;
         coasterComplete = true;
-        endRun = StartSequence(EndSequence());
+        endRun = StartSequence(endRoutines?.Take() ?? EndSequence());
     }
 
     /// <summary>Slides the preview holder from the front of the cart to its rear and leaves a support there each time.</summary>
@@ -764,7 +806,7 @@ public sealed class Coaster : Component
         if (loopRequested && !coasterComplete)
         {
             loopRequested = false;
-            StartSequence(PerformLoop());
+            StartSequence(loopRoutines?.Take() ?? PerformLoop());
         }
     }
 
@@ -802,7 +844,7 @@ public sealed class Coaster : Component
         if (corkscrewRequested && !coasterComplete)
         {
             corkscrewRequested = false;
-            StartSequence(PerformCorkscrew());
+            StartSequence(corkscrewRoutines?.Take() ?? PerformCorkscrew());
         }
     }
 }

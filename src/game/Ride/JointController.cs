@@ -68,5 +68,10 @@ public sealed class JointController : Component
 
     public void SetLastPoint(Vector3 pos, Vector3 forward) => SetJoint(joints.Count - 1, pos, forward);
 
-    private void RebuildJoints() => joints = initJoint is null ? [] : initJoint.GetComponentsInChildren<Transform>();
+    // Refilled in place: a segment is initialised in the frame that lays it, which must not allocate.
+    private void RebuildJoints()
+    {
+        joints.Clear();
+        initJoint?.CollectInChildren(joints, includeInactive: false);
+    }
 }

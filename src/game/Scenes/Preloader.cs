@@ -23,7 +23,7 @@ public sealed class Preloader : Component
         }
 
         UiArt.Prefetch(Engine);
-        SceneWarmUp.Start();
+        SceneWarmUp.Start(Engine);
         content?.Preload?.Invoke(Engine);
         Enabled = false;
     }

@@ -11,20 +11,25 @@ namespace Tracklayer.Game.Scenes;
 /// Makes, on worker threads while the loader shows, what the first game scene would otherwise make on the main thread
 /// while it is built: the meshes, textures and riders' controller that every scene shares, and a first pass through
 /// the message streams of every game event, whose compiling was the largest part of that first build. Only shared,
-/// never-changed things are made, each once per process and the same wherever it is made; no engine, scene or the
-/// game's own message broker is touched, so a scene gets exactly what it would have made itself, only sooner.
+/// never-changed things are made, each once per process and the same wherever it is made; no engine's objects, scene
+/// or the game's own message broker is touched, so a scene gets exactly what it would have made itself, only sooner.
 /// </summary>
 public static class SceneWarmUp
 {
-    private static int started;
-
-    /// <summary>Starts the work once per process; later calls do nothing.</summary>
-    public static void Start()
+    /// <summary>
+    /// Starts the work once per engine; later calls for the same engine do nothing. What it makes is made once per
+    /// process whoever asks, so a second engine starting it only finds the work done or under way.
+    /// </summary>
+    public static void Start(GameEngine engine)
     {
-        if (Interlocked.Exchange(ref started, 1) != 0)
+        ArgumentNullException.ThrowIfNull(engine);
+        var started = engine.GetService(static _ => new Started());
+        if (started.Done)
         {
             return;
         }
+
+        started.Done = true;
 
         // Threads of their own rather than the pool's: the pool is busy decoding the pictures queued just before, and
         // this is worth something only if it starts now. A headless run reaches the build a few milliseconds later,
@@ -46,12 +51,17 @@ public static class SceneWarmUp
 
         // The rest of that first build's time is compiling the game's and the engine's code as the build first calls
         // it; compiled here beforehand, it runs at once there. Compiling runs none of the code.
-        Run("Code warm-up", static () =>
-        {
-            Compile(typeof(SceneWarmUp).Assembly);
-            Compile(typeof(GameEngine).Assembly);
-        });
+        Run("Code warm-up", static () => _ = CodeCompiled.Value);
     }
+
+    // Compiled code belongs to the process, so a second engine's warm-up finds it done rather than walking both
+    // assemblies again.
+    private static readonly Lazy<bool> CodeCompiled = new(static () =>
+    {
+        Compile(typeof(SceneWarmUp).Assembly);
+        Compile(typeof(GameEngine).Assembly);
+        return true;
+    });
 
     // Once per process, as the table it fills is: the first to ask fills it, whoever asks meanwhile waits. A fill that
     // failed leaves the table to grow as it would have; the build never fails for it.
@@ -187,4 +197,9 @@ public static class SceneWarmUp
         }
     })
     { IsBackground = true, Name = name }.Start();
+
+    private sealed class Started
+    {
+        public bool Done;
+    }
 }

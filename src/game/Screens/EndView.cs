@@ -3,13 +3,16 @@ using Tracklayer.Engine.UI;
 
 namespace Tracklayer.Game.Screens;
 
-/// <summary>The level-complete screen's widgets: the Next button, the souvenir photo and the ride number.</summary>
+/// <summary>The level-complete screen's widgets: the Next and Watch again buttons, the souvenir photo and the ride number.</summary>
 public sealed class EndView : Component
 {
     /// <summary>The screen's root; the screen shows exactly while it is on.</summary>
     public SceneObject bg = null!;
 
     public Button nextBtn = null!;
+
+    /// <summary>Plays the ride just finished once more, from outside.</summary>
+    public Button watchAgainBtn = null!;
 
     public Image photoImg = null!;
 

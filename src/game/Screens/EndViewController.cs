@@ -6,7 +6,7 @@ namespace Tracklayer.Game.Screens;
 
 /// <summary>
 /// Prepares the level-complete screen when the level starts (ride number and a photo picked at random), shows it when
-/// the level is complete, and asks for the next level on every click of Next.
+/// the level is complete, asks for the next level on every click of Next, and for the ride again on Watch again.
 /// </summary>
 public sealed class EndViewController : Component
 {
@@ -18,8 +18,14 @@ public sealed class EndViewController : Component
     public void Init()
     {
         view.NextBtn.OnClick.AddListener(OnNextClicked);
-        GameEvents.Receive<GameEvents.LevelStart>()!.Subscribe(OnLevelStart);
-        GameEvents.Receive<GameEvents.LevelComplete>()!.Subscribe(OnLevelComplete);
+        if (view.watchAgainBtn is { } watch)
+        {
+            watch.OnClick.AddListener(OnWatchAgainClicked);
+            WatchAgain.Of(Engine).WatchingChanged += OnWatchingChanged;
+        }
+
+        this.Listen<GameEvents.LevelStart>(OnLevelStart);
+        this.Listen<GameEvents.LevelComplete>(OnLevelComplete);
     }
 
     public void OnLevelStart(GameEvents.LevelStart evnt)
@@ -36,6 +42,19 @@ public sealed class EndViewController : Component
     }
 
     private void OnNextClicked() => GameEvents.Publish(new GameEvents.NextLevel());
+
+    private void OnWatchAgainClicked() => WatchAgain.Of(Engine).Request();
+
+    // The screen steps aside while the ride shows again, so the key or click that ends the showing presses nothing here.
+    private void OnWatchingChanged(bool watching) => view.bg.SetActive(!watching);
+
+    protected override void OnDestroy()
+    {
+        if (view.watchAgainBtn is not null)
+        {
+            WatchAgain.Of(Engine).WatchingChanged -= OnWatchingChanged;
+        }
+    }
 
     private void OnLevelComplete(GameEvents.LevelComplete evnt) => view.Show();
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Mathematics;
+using Tracklayer.Engine.Sequences;
 using Tracklayer.Game.Flow;
 
 namespace Tracklayer.Game.Screens;
@@ -34,15 +35,20 @@ public sealed class GameViewController : Component
     private float needleHeading;
     private Quaternion needleLeft;
 
+    // The cool-down's routines, made at Init: a press mid-ride allocates nothing. One per press, and presses come at
+    // most once a cool-down: a few dozen in a ride.
+    private RoutineStock? buttonRoutines;
+
     public void Init()
     {
         obDone = Engine.Store.GetInt(OBDoneKey, 0) == 1;
+        buttonRoutines ??= new RoutineStock(ButtonPressed, 64);
         view.CorkscrewBtn.OnClick.AddListener(OnCorkscrewClicked);
         view.LoopBtn.OnClick.AddListener(OnLoopClicked);
-        GameEvents.Receive<GameEvents.UpdateScore>()!.Subscribe(UpdateScore);
-        GameEvents.Receive<GameEvents.UpdateProgress>()!.Subscribe(UpdateProgressBar);
-        GameEvents.Receive<GameEvents.LevelStart>()!.Subscribe(OnLevelStart);
-        GameEvents.Receive<GameEvents.RollerCoasterComplete>()!.Subscribe(OnRollerCoasterComplete);
+        this.Listen<GameEvents.UpdateScore>(UpdateScore);
+        this.Listen<GameEvents.UpdateProgress>(UpdateProgressBar);
+        this.Listen<GameEvents.LevelStart>(OnLevelStart);
+        this.Listen<GameEvents.RollerCoasterComplete>(OnRollerCoasterComplete);
     }
 
     public void UpdateScore(GameEvents.UpdateScore evnt)
@@ -95,18 +101,18 @@ public sealed class GameViewController : Component
     private void OnCorkscrewClicked()
     {
         GameEvents.Publish(new GameEvents.DoCorkscrew());
-        StartSequence(ButtonPressed());
+        StartSequence(buttonRoutines?.Take() ?? ButtonPressed());
     }
 
     private void OnLoopClicked()
     {
         GameEvents.Publish(new GameEvents.DoLoop());
-        StartSequence(ButtonPressed());
+        StartSequence(buttonRoutines?.Take() ?? ButtonPressed());
     }
 
     private void OnLevelStart(GameEvents.LevelStart evnt)
     {
-        StartSequence(ButtonPressed());
+        StartSequence(buttonRoutines?.Take() ?? ButtonPressed());
         view.Show();
     }
 

@@ -13,12 +13,12 @@ public sealed class OBViewController : Component
 
     public void Init()
     {
-        GameEvents.Receive<GameEvents.EnableOnBoarding>()!.Subscribe(OnEnableOnBoarding);
-        GameEvents.Receive<GameEvents.DisableOnBoarding>()!.Subscribe(OnDisableOnBoarding);
-        GameEvents.Receive<GameEvents.ShowPressButtonOB>()!.Subscribe(OnShowPressButton);
-        GameEvents.Receive<GameEvents.DoCorkscrew>()!.Subscribe(OnDoCorkscrew);
-        GameEvents.Receive<GameEvents.DoLoop>()!.Subscribe(OnDoLoop);
-        GameEvents.Receive<GameEvents.RollerCoasterComplete>()!.Subscribe(OnRollerCoasterComplete);
+        this.Listen<GameEvents.EnableOnBoarding>(OnEnableOnBoarding);
+        this.Listen<GameEvents.DisableOnBoarding>(OnDisableOnBoarding);
+        this.Listen<GameEvents.ShowPressButtonOB>(OnShowPressButton);
+        this.Listen<GameEvents.DoCorkscrew>(OnDoCorkscrew);
+        this.Listen<GameEvents.DoLoop>(OnDoLoop);
+        this.Listen<GameEvents.RollerCoasterComplete>(OnRollerCoasterComplete);
     }
 
     public void ShowButtonOB()

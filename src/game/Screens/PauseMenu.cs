@@ -191,6 +191,12 @@ public sealed class PauseMenu : Component
         wasFocused = focused;
         if (!IsOpen)
         {
+            // While the ride shows again, Escape is the key that ends the showing, not one that pauses.
+            if (WatchAgain.Of(Engine).Watching)
+            {
+                return;
+            }
+
             if (lostFocus || input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P) || input.GetButtonDown(GamepadButton.Start))
             {
                 Open();

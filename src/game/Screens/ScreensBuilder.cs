@@ -224,7 +224,7 @@ public static class ScreensBuilder
         return new OnboardingScreen(holder.SceneObject, view, controller);
     }
 
-    /// <summary>The level-complete screen: the ride number, the tilted souvenir print with the photo, and a big Next button.</summary>
+    /// <summary>The level-complete screen: the ride number, the tilted souvenir print with the photo, a big Next button and Watch again above it.</summary>
     public static EndScreen BuildEndScreen(GameEngine engine, Transform parent, UiArt art, List<PhotoGroup> photos)
     {
         var holder = Stretched(engine, "LevelComplete", parent);
@@ -262,9 +262,18 @@ public static class ScreensBuilder
         UiBindings.Of(engine).BindKey(Key.Enter, nextButton);
         UiBindings.Of(engine).BindGamepadButton(GamepadButton.South, nextButton);
 
+        var watch = Element(engine, "WatchAgainButton", root.Transform, new(0.5f, 0f), new(0f, 440f), new(440f, 110f));
+        Picture(watch, art.NextButton, art.NextButton is null ? new Color(0.24f, 0.5f, 0.9f) : new Color(0.55f, 0.75f, 1f)).raycastTarget = true;
+        var watchButton = watch.SceneObject.AddComponent<Button>();
+        var watchLabel = Label(engine, "Label", watch.Transform, "Watch again", 52, Color.White, bold: true);
+        watchLabel.LayoutRect.Stretch();
+        watchLabel.LayoutRect.OffsetMin = new(0f, 8f);
+        watchLabel.LayoutRect.OffsetMax = new(-20f, 0f);
+
         var view = holder.SceneObject.AddComponent<EndView>();
         view.bg = root.SceneObject;
         view.nextBtn = nextButton;
+        view.watchAgainBtn = watchButton;
         view.photoImg = photoImage;
         view.stageTxt = stage;
         var controller = holder.SceneObject.AddComponent<EndViewController>();

@@ -101,7 +101,8 @@ public sealed class OnscreenJoyStick : Component
     public event Action? OnDoubleTapped;
 
     /// <summary>The registered joystick; a destroyed one counts as none (test it with IsAlive).</summary>
-    public static OnscreenJoyStick? Instance { get; private set; }
+    /// <remarks>Held per engine: read inside a frame, a scene build or Engine.MakeCurrent(); outside any engine there is none.</remarks>
+    public static OnscreenJoyStick? Instance => LibraryState.OfCurrent()?.Joystick;
 
     private bool CameraMode => cam is not null && canvas!.EventCamera is not null;
 
@@ -180,15 +181,15 @@ public sealed class OnscreenJoyStick : Component
 
     protected override void Awake()
     {
-        // A joystick of another engine belongs to another game (another test), not to this scene.
-        if (Instance.IsAlive() && Instance != this && Instance.Engine == Engine)
+        var state = LibraryState.Of(Engine);
+        if (state.Joystick.IsAlive() && state.Joystick != this)
         {
             // Immediately, not at the end of the frame: nothing of the second joystick may run.
             Engine.DestroyImmediate(SceneObject);
             return;
         }
 
-        Instance = this;
+        state.Joystick = this;
         Tint(noInput);
         canvas = GetComponentInParent<Canvas>(includeInactive: true);
         safeArea = touchTracker!.SceneObject.GetComponent<LayoutRect>();

@@ -5,12 +5,10 @@ namespace VelkLibrary;
 
 /// <summary>
 /// Adapts the game to the device. Every instance sets the frame rate and keeps the screen awake; only the first one in
-/// the process picks the quality level and the resolution, so a scene reload does not halve the resolution again.
+/// the engine picks the quality level and the resolution, so a scene reload does not halve the resolution again.
 /// </summary>
 public sealed class DeviceManager : Component
 {
-    private static bool hasRun;
-
     public int targetFPS = 30;
 
     public bool screenNeverSleep = true;
@@ -25,9 +23,6 @@ public sealed class DeviceManager : Component
 
     /// <summary>Switches to half the screen resolution of the current engine and logs it.</summary>
     public static void SetHalfRes() => SetResolution(LibraryEngine.Current, half: true);
-
-    /// <summary>Lets the next <see cref="DeviceManager"/> select quality and resolution again, as in a new process.</summary>
-    internal static void ResetForTests() => hasRun = false;
 
     protected override void Awake()
     {
@@ -49,7 +44,7 @@ public sealed class DeviceManager : Component
         }
 
         Engine.App.TargetFrameRate = targetFPS;
-        if (!hasRun)
+        if (!LibraryState.Of(Engine).DeviceSelected)
         {
             SetQuality();
         }
@@ -59,7 +54,7 @@ public sealed class DeviceManager : Component
 
     private void SetQuality()
     {
-        hasRun = true;
+        LibraryState.Of(Engine).DeviceSelected = true;
         var engine = Engine;
         switch (engine.App.Platform)
         {

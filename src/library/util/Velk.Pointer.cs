@@ -5,9 +5,6 @@ namespace VelkLibrary;
 
 public static partial class Velk
 {
-    [ThreadStatic]
-    private static List<RaycastResult>? hits;
-
     /// <summary>The front-most user-interface object under the primary pointer, or none.</summary>
     public static SceneObject? GetUIObjectUnderPointer()
     {
@@ -15,7 +12,7 @@ public static partial class Velk
         var events = engine.FindService<EventSystem>()
             ?? throw new InvalidOperationException("The pointer queries need the scene's user-interface event system.");
         var pointer = new PointerEventData { Position = engine.Input.PointerPosition };
-        var results = hits ??= [];
+        var results = LibraryState.Of(engine).PointerHits;
         events.RaycastAll(pointer, results);
         var first = results.Count > 0 ? results[0].SceneObject : null;
         results.Clear();

@@ -151,7 +151,7 @@ public class ReplayTests
         { "{\"format\":\"tracklayer-input\",\"version\":1,\"seed\":1}\n{\"n\":1,\"dt\":-1,\"w\":1,\"h\":1,\"x\":0,\"y\":0,\"held\":0}\n{\"n\":1}\n", "line 2: field \"dt\"" },
         { "{\"format\":\"tracklayer-input\",\"version\":1,\"seed\":1}\n{\"n\":1,\"dt\":0.1,\"w\":1,\"h\":1,\"x\":0,\"y\":0,\"held\":0,\"keys\":[\"NoSuchKey\"]}\n", "line 2: field \"keys\"" },
         { "{\"format\":\"tracklayer-input\",\"version\":1,\"seed\":1}\n{\"n\":1,\"dt\":0.1\n{\"n\":1,\"dt\":0.1}\n", "line 2: not valid JSON" },
-        { "{\"format\":\"tracklayer-input\",\"version\":3,\"seed\":1}\n", "line 1: field \"format\"/\"version\"" },
+        { "{\"format\":\"tracklayer-input\",\"version\":4,\"seed\":1}\n", "line 1: field \"format\"/\"version\"" },
         { Header("\"levelIndex\":-1,\"levelsCompleted\":0"), "line 1: field \"levelIndex\": -1 is below 0" },
         { Header("\"levelIndex\":0,\"levelsCompleted\":-2"), "line 1: field \"levelsCompleted\": -2 is below 0" },
         { Header("\"levelIndex\":2"), "line 1: field \"levelsCompleted\": missing" },

@@ -17,7 +17,8 @@ public sealed class StoreOutageTests
         var log = new CaptureLogSink();
         engine.Log.AddSink(log);
         var session = new GameSession(engine, options, TextWriter.Null);
-        var runner = new HeadlessRunner(engine) { BeforeFrame = _ => session.BeforeStep() };
+        var players = HostPlayers.For(engine, options, session.Watcher);
+        var runner = new HeadlessRunner(engine) { BeforeFrame = _ => players.Feed() };
         runner.Load(GameSetup.FirstScene(engine, options));
 
         void PlayUntilCompleted(int levels)

@@ -40,7 +40,12 @@ public class JoystickScreenshotTests
                 engine.Input.SetPointer(press + new Vector2(60, 45), held: true);
                 engine.Step(1f / 60f);
 
-                var joystick = OnscreenJoyStick.Instance!;
+                OnscreenJoyStick joystick;
+                using (engine.MakeCurrent())
+                {
+                    joystick = OnscreenJoyStick.Instance!;
+                }
+
                 baseCentre = Screen(engine, joystick.rectTrans!);
                 knobCentre = Screen(engine, joystick.knob!);
 

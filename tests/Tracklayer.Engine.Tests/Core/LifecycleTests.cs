@@ -77,6 +77,111 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Within_a_phase_components_run_in_the_order_they_were_added_whatever_the_hierarchy()
+    {
+        var journal = new List<string>();
+        var top = engine.CreateObject("top");
+        var leaf = engine.CreateObject("leaf", top.Transform);
+
+        // Depth-first the hierarchy reads top, leaf, other; the components are added leaf, other, top, spawner.
+        leaf.AddComponent<Recorder>().Journal = journal;
+        var other = engine.CreateObject("other");
+        other.AddComponent<Recorder>().Journal = journal;
+        top.AddComponent<Recorder>().Journal = journal;
+        var spawner = engine.CreateObject("spawner").AddComponent<SpawnsInUpdate>();
+        spawner.Journal = journal;
+        journal.Clear();
+
+        engine.Step(0.02f);
+        Assert.Equal(
+            [
+                "leaf.Start@1", "other.Start@1", "top.Start@1",
+                "leaf.FixedUpdate@1", "other.FixedUpdate@1", "top.FixedUpdate@1",
+                "leaf.Update@1", "other.Update@1", "top.Update@1",
+                "leaf.LateUpdate@1", "other.LateUpdate@1", "top.LateUpdate@1",
+            ],
+            journal);
+
+        // What the spawner added in its Update joined every list at the end, and a destroyed component's place is
+        // closed without moving the others.
+        engine.DestroyImmediate(other);
+        journal.Clear();
+        engine.Step(0.02f);
+        Assert.Equal(
+            [
+                "spawned.Start@2",
+                "leaf.FixedUpdate@2", "top.FixedUpdate@2", "spawned.FixedUpdate@2",
+                "leaf.Update@2", "top.Update@2", "spawned.Update@2",
+                "leaf.LateUpdate@2", "top.LateUpdate@2", "spawned.LateUpdate@2",
+            ],
+            journal.Where(e => !e.EndsWith("Awake") && !e.EndsWith("OnEnable")));
+    }
+
+    /// <summary>
+    /// Scripts of what happens to one component and the hooks it then receives (FixedUpdate and LateUpdate left out).
+    /// add: the component is added; off/on: its enabled flag; hide/show: its object's; step: one frame;
+    /// destroy: the object is destroyed at once.
+    /// </summary>
+    public static TheoryData<string, string[]> Lives => new()
+    {
+        { "hide add show destroy", ["Awake", "OnEnable", "OnDisable", "OnDestroy"] },
+        { "hide add destroy", [] },
+        { "add off on step", ["Awake", "OnEnable", "OnDisable", "OnEnable", "Start@1", "Update@1"] },
+        { "add hide show off step on step", ["Awake", "OnEnable", "OnDisable", "OnEnable", "OnDisable", "OnEnable", "Start@2", "Update@2"] },
+        { "add step off step hide on show step destroy", ["Awake", "OnEnable", "Start@1", "Update@1", "OnDisable", "OnEnable", "Update@3", "OnDisable", "OnDestroy"] },
+        { "add step hide destroy", ["Awake", "OnEnable", "Start@1", "Update@1", "OnDisable", "OnDestroy"] },
+        { "add off step destroy", ["Awake", "OnEnable", "OnDisable", "OnDestroy"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lives))]
+    public void A_component_gets_each_hook_once_per_change_and_Start_once(string script, string[] expected)
+    {
+        var journal = new List<string>();
+        var obj = engine.CreateObject("X");
+        Recorder? recorder = null;
+        foreach (var word in script.Split(' '))
+        {
+            switch (word)
+            {
+                case "add":
+                    recorder = new Recorder { Journal = journal };
+                    obj.AddComponent(recorder);
+                    break;
+                case "off" or "on":
+                    recorder!.Enabled = word == "on";
+                    break;
+                case "hide" or "show":
+                    obj.SetActive(word == "show");
+                    break;
+                case "step":
+                    engine.Step(0.02f);
+                    break;
+                case "destroy":
+                    engine.DestroyImmediate(obj);
+                    break;
+            }
+        }
+
+        Assert.Equal(expected, journal.Where(e => !e.Contains("FixedUpdate") && !e.Contains("LateUpdate")).Select(e => e["X.".Length..]));
+    }
+
+    [Fact]
+    public void A_component_whose_OnDisable_destroys_its_own_object_while_it_is_being_destroyed_ends_once()
+    {
+        var obj = engine.CreateObject("X");
+        var doomed = obj.AddComponent<TearsDownOnDisable>();
+        engine.Step(0.02f);
+
+        engine.Destroy(doomed);
+        engine.Step(0.02f);
+
+        Assert.Equal(["OnDisable", "OnDestroy"], doomed.Journal);
+        Assert.False(obj.IsAlive());
+        Assert.False(doomed.IsAlive());
+    }
+
+    [Fact]
     public void An_object_created_inactive_wakes_when_first_switched_on()
     {
         var journal = new List<string>();
@@ -345,6 +450,32 @@ public sealed class LifecycleTests : IDisposable
             tick();
             yield return null;
         }
+    }
+
+    private sealed class SpawnsInUpdate : Component
+    {
+        public List<string> Journal { get; set; } = [];
+
+        protected internal override void Update()
+        {
+            if (Time.FrameCount == 1)
+            {
+                Engine.CreateObject("spawned").AddComponent<Recorder>().Journal = Journal;
+            }
+        }
+    }
+
+    private sealed class TearsDownOnDisable : Component
+    {
+        public List<string> Journal { get; } = [];
+
+        protected internal override void OnDisable()
+        {
+            Journal.Add("OnDisable");
+            Engine.DestroyImmediate(SceneObject);
+        }
+
+        protected internal override void OnDestroy() => Journal.Add("OnDestroy");
     }
 
     private sealed class DestroysOnDestroy : Component

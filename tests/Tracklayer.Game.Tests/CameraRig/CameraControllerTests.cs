@@ -5,7 +5,6 @@ using Tracklayer.Game.CameraRig;
 
 namespace Tracklayer.Game.Tests.CameraRig;
 
-[Collection("Statics")]
 public sealed class CameraControllerTests : IDisposable
 {
     private readonly GameEngine engine = new(seed: 5);
@@ -80,6 +79,7 @@ public sealed class CameraControllerTests : IDisposable
     [Fact]
     public void Shake_of_no_duration_ends_without_moving_and_the_last_controller_is_the_instance()
     {
+        using var current = engine.MakeCurrent();
         var (cam, _) = Rig();
         cam.Shake(0f, 5f);
         Assert.False(cam.shakeRoutine!.IsRunning);

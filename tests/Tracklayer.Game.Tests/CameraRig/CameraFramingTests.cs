@@ -7,7 +7,6 @@ using Tracklayer.Game.Ride.Art;
 
 namespace Tracklayer.Game.Tests.CameraRig;
 
-[Collection("Statics")]
 public sealed class CameraFramingTests : IDisposable
 {
     private readonly GameEngine engine = new(seed: 5);
@@ -16,7 +15,6 @@ public sealed class CameraFramingTests : IDisposable
 
     public CameraFramingTests()
     {
-        GameEvents.Init();
         rig = CoasterRig.Build(engine);
         framing = rig.CameraTarget.SceneObject.GetComponent<CameraFraming>()!;
     }
@@ -24,7 +22,6 @@ public sealed class CameraFramingTests : IDisposable
     public void Dispose()
     {
         engine.Dispose();
-        GameEvents.Dispose();
     }
 
     [Theory]

@@ -6,7 +6,6 @@ using Tracklayer.Game.CameraRig;
 namespace Tracklayer.Game.Tests.CameraRig;
 
 /// <summary>What a shake does to the picture frame by frame, and when and how fast a trailing cart closes on its target.</summary>
-[Collection("Statics")]
 public sealed class ShakeAndTrailTests : IDisposable
 {
     private readonly GameEngine engine = new(seed: 9);

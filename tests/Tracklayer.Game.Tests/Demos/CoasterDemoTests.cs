@@ -5,13 +5,13 @@ using Tracklayer.Game.Flow;
 
 namespace Tracklayer.Game.Tests.Demos;
 
-[Collection("Statics")]
 public sealed class CoasterDemoTests
 {
     [Fact]
     public void The_demo_rides_the_test_track_to_the_station_on_autopilot()
     {
         using var engine = new GameEngine(seed: 9);
+        using var engineCurrent = engine.MakeCurrent();
         HapticsService.Use(engine, new RecordingHaptics(engine));
         CoasterDemo.Register(engine);
         engine.Scenes.LoadImmediately(CoasterDemo.SceneName);
@@ -33,6 +33,5 @@ public sealed class CoasterDemoTests
         Assert.Single(ends);
         Assert.True(coaster.stageComplete);
         Assert.True(coaster.lengthTravelled / coaster.splineLength > TestTrack.EndPointPosition);
-        GameEvents.Dispose();
     }
 }

@@ -4,26 +4,18 @@ using Tracklayer.Game.Feedback;
 
 namespace Tracklayer.Game.Tests.Feedback;
 
-[Collection("Statics")]
 public sealed class VibrationsTests : IDisposable
 {
     private readonly GameEngine engine = new();
     private readonly RecordingHaptics haptics;
-    private readonly GameEngine.CurrentScope scope;
 
     public VibrationsTests()
     {
         haptics = new RecordingHaptics(engine);
         HapticsService.Use(engine, haptics);
-        scope = engine.MakeCurrent();
-        Vibrations.canVibrate = true;
     }
 
-    public void Dispose()
-    {
-        Vibrations.canVibrate = true;
-        scope.Dispose();
-    }
+    public void Dispose() => engine.Dispose();
 
     public static TheoryData<Action, HapticPattern> Pulses => new()
     {
@@ -41,6 +33,7 @@ public sealed class VibrationsTests : IDisposable
     [MemberData(nameof(Pulses))]
     public void Each_pulse_plays_its_pattern_and_nothing_while_switched_off(Action pulse, HapticPattern pattern)
     {
+        using var current = engine.MakeCurrent();
         pulse();
         Assert.Equal([pattern], haptics.Played.Select(p => p.Pattern));
         Vibrations.canVibrate = false;
@@ -51,6 +44,7 @@ public sealed class VibrationsTests : IDisposable
     [Fact]
     public void Switching_plays_through_the_old_switch()
     {
+        using var current = engine.MakeCurrent();
         Vibrations.SetHapticsActive(false);
         Vibrations.LightVibration();
         Vibrations.SetHapticsActive(true);

@@ -5,7 +5,6 @@ using VelkLibrary;
 
 namespace Tracklayer.Game.Tests.Flow;
 
-[Collection("Statics")]
 public sealed class GameFlowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Fact]
@@ -123,8 +122,12 @@ public sealed class GameFlowTests(Xunit.Abstractions.ITestOutputHelper output)
         using var rig = new GameRig(levels: 3).Start();
         Assert.True(rig.RunUntil(() => rig.Watcher.End is { } end && end.bg.ActiveInHierarchy));
         var next = rig.Watcher.End!.nextBtn;
-        next.OnClick.Invoke();
-        next.OnClick.Invoke();
+        using (rig.Engine.MakeCurrent())
+        {
+            next.OnClick.Invoke();
+            next.OnClick.Invoke();
+        }
+
         rig.Runner.StepOnce();
         Assert.Equal(1, rig.Engine.Store.GetInt("LevelIndex"));
         Assert.Equal(1, rig.Engine.Store.GetInt("LevelsCompleted"));

@@ -28,9 +28,6 @@ internal sealed class GameRig : IDisposable
 
     public GameRig(int levels = 3, int seed = 11, IStore? store = null, bool autoplay = true)
     {
-        SDKInitializer.ResetStatics();
-        AnalyticsStartup.ResetStatics();
-        GameEvents.Dispose();
         Engine = new GameEngine(seed, store);
         Engine.Log.AddSink(Log);
         ResourceStore.Of(Engine).Root = ScreenRig.AssetsFolder;
@@ -79,9 +76,6 @@ internal sealed class GameRig : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
-        GameEvents.Dispose();
-        SDKInitializer.ResetStatics();
-        AnalyticsStartup.ResetStatics();
         folder.Delete(recursive: true);
     }
 

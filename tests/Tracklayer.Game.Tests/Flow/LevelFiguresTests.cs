@@ -8,13 +8,13 @@ namespace Tracklayer.Game.Tests.Flow;
 /// The figures a level reports, checked against what was published on the bus during that level rather than against
 /// the manager's own fields: a count or an average that is wrong in the manager is then wrong in the test's eyes too.
 /// </summary>
-[Collection("Statics")]
 public sealed class LevelFiguresTests
 {
     [Fact]
     public void The_level_complete_line_counts_each_manoeuvre_once_and_averages_the_mood_samples_of_its_own_level()
     {
         using var rig = new GameRig(levels: 3);
+        using var rigCurrent = rig.Engine.MakeCurrent();
         var seen = new List<Seen>();
         rig.Watcher.GameSceneLoaded += _ =>
         {

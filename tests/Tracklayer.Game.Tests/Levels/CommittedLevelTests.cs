@@ -12,7 +12,6 @@ using Tracklayer.Game.Ride.Art;
 
 namespace Tracklayer.Game.Tests.Levels;
 
-[Collection("Statics")]
 public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixture<CommittedLevels>
 {
     private static readonly Vector3 Spawn = new(120f, -3f, -40f);
@@ -43,8 +42,8 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
     public void A_clone_anywhere_has_its_guide_path_there_two_events_in_order_its_light_and_a_station_near_the_end(string file)
     {
         var level = committed.GeometryOf(file).Level;
-        GameEvents.Init();
         using var engine = new GameEngine();
+        using var engineCurrent = engine.MakeCurrent();
         var clone = engine.Instantiate(LevelBuilder.CreateTemplate(level), Spawn, Quaternion.Identity);
         Assert.Equal(level.Name, clone.Name);
 
@@ -92,7 +91,6 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
         var blocks = clone.Transform.Find(LevelBuilder.GroundName)!.Children.Count;
         Assert.Equal(committed.GeometryOf(file).Ground.Count, blocks);
         Assert.InRange(clone.GetComponentsInChildren<MeshRenderer>().Count - blocks, 3, 16);
-        GameEvents.Dispose();
     }
 
     [Theory]
@@ -191,8 +189,8 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
     public void Riding_a_level_to_its_end_fires_the_station_confetti_and_completes_it(string file)
     {
         var level = committed.GeometryOf(file).Level;
-        GameEvents.Init();
         using var engine = new GameEngine();
+        using var engineCurrent = engine.MakeCurrent();
         var clone = engine.Instantiate(LevelBuilder.CreateTemplate(level), Spawn, Quaternion.Identity);
         var rig = CoasterRig.Build(engine);
         var coaster = rig.Coaster;
@@ -216,15 +214,14 @@ public sealed class CommittedLevelTests(CommittedLevels committed) : IClassFixtu
         Assert.Single(completes);
         Assert.All(station.confettiCannon, cannon => Assert.True(cannon!.IsPlaying));
         Assert.Equal(level.CoasterComplete, coaster.follower!.GetPercent(), 0.01);
-        GameEvents.Dispose();
     }
 
     [Fact]
     public void A_destroyed_level_clone_leaves_no_mesh_behind_for_the_template_to_keep()
     {
         var level = committed.GeometryOf("01-meadow-hills.json").Level;
-        GameEvents.Init();
         using var engine = new GameEngine();
+        using var engineCurrent = engine.MakeCurrent();
         var template = LevelBuilder.CreateTemplate(level);
         var first = CloneAndDestroy(engine, template);
         var second = CloneAndDestroy(engine, template);

@@ -4,7 +4,6 @@ using VelkLibrary;
 
 namespace Tracklayer.Game.Tests.Reliability;
 
-[Collection("Statics")]
 public sealed class AnalyticsFullDiskTests
 {
     [Fact]

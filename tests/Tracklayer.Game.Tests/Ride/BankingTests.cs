@@ -7,7 +7,6 @@ namespace Tracklayer.Game.Tests.Ride;
 /// How the lead cart points and rolls while it is steered, read from the cart's own axes in the anchor's frame, so a
 /// flipped sign or a missing look-at shows as the cart facing or leaning the wrong way.
 /// </summary>
-[Collection("Statics")]
 public sealed class BankingTests
 {
     public static TheoryData<float, float> Pushes => new()

@@ -14,7 +14,6 @@ using CoasterRide = Tracklayer.Game.Ride.Coaster;
 
 namespace Tracklayer.Game.Tests.Ride;
 
-[Collection("Statics")]
 public sealed class CoasterRigTests
 {
     [Fact]
@@ -119,6 +118,7 @@ public sealed class CoasterRigTests
     public void Riders_cheer_in_loops_and_corkscrews()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var rider = ride.Rig.Riders[3];
         GameEvents.Publish(new GameEvents.DoLoop());
         ride.StepSeconds(1f);

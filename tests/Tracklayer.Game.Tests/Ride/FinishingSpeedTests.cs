@@ -4,7 +4,6 @@ using Tracklayer.Game.Tests;
 
 namespace Tracklayer.Game.Tests.Ride;
 
-[Collection("Statics")]
 public sealed class FinishingSpeedTests
 {
     [Theory]
@@ -14,6 +13,7 @@ public sealed class FinishingSpeedTests
     public void From_the_first_finishing_frame_the_train_rolls_at_the_slowest_speed_whatever_the_frame_rate(float dt)
     {
         using var ride = new TestRide(dt: dt).Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         ride.Push(new Vector2(0f, -1f));
         c.mainForwardSpeed = 12f;

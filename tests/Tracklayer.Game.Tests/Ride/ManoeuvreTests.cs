@@ -8,7 +8,6 @@ using Tracklayer.Game.Tests;
 
 namespace Tracklayer.Game.Tests.Ride;
 
-[Collection("Statics")]
 public sealed class ManoeuvreTests
 {
     private static bool AllRiders(TestRide ride, string flag) => ride.Rig.Riders.All(r => r.anim!.GetBool(flag));
@@ -17,6 +16,7 @@ public sealed class ManoeuvreTests
     public void A_loop_swings_for_2_5_s_hangs_on_for_0_75_s_and_recovers_in_1_s()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         var rig = ride.Rig;
         var startPivot = rig.LoopPoint.LocalPosition;
@@ -66,6 +66,7 @@ public sealed class ManoeuvreTests
     public void Loops_shift_sideways_to_both_sides()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         var sides = new HashSet<float>();
         for (var loop = 0; loop < 16; loop++)
@@ -90,6 +91,7 @@ public sealed class ManoeuvreTests
     public void A_corkscrew_rolls_the_cart_through_720_degrees_in_2_s_and_ends_upright()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         var cart = ride.Rig.LeadCart;
         for (var i = 0; i < 20; i++)
@@ -128,6 +130,7 @@ public sealed class ManoeuvreTests
     public void A_second_loop_asked_for_during_a_loop_follows_it_without_a_jump_and_a_corkscrew_may_join_it()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         var cart = ride.Rig.LeadCart;
         GameEvents.Publish(new GameEvents.DoLoop());
@@ -169,6 +172,7 @@ public sealed class ManoeuvreTests
     public void Supports_left_during_a_manoeuvre_have_no_hinge_and_others_stand_with_a_vertical_column()
     {
         using var ride = new TestRide().Init();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var holders = () => ride.Engine.Scenes.ActiveScene.RootObjects.Select(o => o.GetComponent<Holder>()).OfType<Holder>().ToList();
         var preview = ride.Rig.PreviewHolder.Position;
         ride.StepSeconds(1f);
@@ -210,6 +214,7 @@ public sealed class ManoeuvreTests
     public void A_manoeuvre_under_way_when_the_steered_track_ends_is_over_within_a_second_of_the_finishing_run(bool loop, float cutAfter, float endsAt)
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         var rig = ride.Rig;
         var spline = ride.Track.Spline;
@@ -283,6 +288,7 @@ public sealed class ManoeuvreTests
     public void A_level_completed_while_the_loop_swings_keeps_the_train_at_the_station_and_the_loop_still_ends()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         var rig = ride.Rig;
         GameEvents.Publish(new GameEvents.DoLoop());

@@ -5,13 +5,13 @@ using Tracklayer.Game.Ride.Art;
 
 namespace Tracklayer.Game.Tests.Ride;
 
-[Collection("Statics")]
 public sealed class RailEndsTests
 {
     [Fact]
     public void From_the_first_frame_rail_runs_under_every_cart_and_meets_the_rail_the_coaster_lays()
     {
         using var ride = new TestRide();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         ride.Step();
         var leadIn = ride.Rig.RailEnds.leadIn;
         Assert.NotEmpty(leadIn);
@@ -46,6 +46,7 @@ public sealed class RailEndsTests
     public void The_sliding_support_shows_only_while_the_player_steers()
     {
         using var ride = new TestRide();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var preview = ride.Rig.PreviewHolder.SceneObject;
         ride.Init();
         Assert.False(preview.ActiveSelf, "standing at the start");
@@ -71,6 +72,7 @@ public sealed class RailEndsTests
     public void In_a_corkscrew_each_cart_rolls_only_a_little_behind_the_one_ahead()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         GameEvents.Publish(new GameEvents.DoCorkscrew());
         var worst = 0f;
         for (var i = 0; i < 60 * 3; i++)

@@ -7,7 +7,6 @@ using Tracklayer.Game.Tests;
 
 namespace Tracklayer.Game.Tests.Ride;
 
-[Collection("Statics")]
 public sealed class RailLayingTests
 {
     private static List<JointController> Segments(TestRide ride)
@@ -29,6 +28,7 @@ public sealed class RailLayingTests
     public void Samples_lie_a_little_more_than_the_position_distance_apart_and_each_publishes_the_progress()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         var progress = TestRide.Record<GameEvents.UpdateProgress>();
         var before = c.positions.Count;
@@ -58,6 +58,7 @@ public sealed class RailLayingTests
     public void Segments_hand_over_at_the_n_plus_first_sample_and_overlap_by_one_interval()
     {
         using var ride = new TestRide().Init();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         var n = RailSegmentTemplate.JointCount;
         var first = c.jc!;
@@ -98,6 +99,7 @@ public sealed class RailLayingTests
     public void No_sample_is_taken_while_the_rear_point_stands_still()
     {
         using var ride = new TestRide().Init();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var progress = TestRide.Record<GameEvents.UpdateProgress>();
         ride.StepSeconds(2f);
         Assert.Empty(progress);
@@ -108,6 +110,7 @@ public sealed class RailLayingTests
     public void The_laid_rail_follows_the_samples_through_a_loop()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         GameEvents.Publish(new GameEvents.DoLoop());
         ride.StepSeconds(5f);
         var c = ride.Coaster;

@@ -6,13 +6,13 @@ using Tracklayer.Game.Tests;
 
 namespace Tracklayer.Game.Tests.Ride;
 
-[Collection("Statics")]
 public sealed class RideEndTests
 {
     [Fact]
     public void The_track_events_finish_the_ride_stop_the_train_and_fire_the_station_confetti()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         var ends = TestRide.Record<GameEvents.RollerCoasterComplete>();
         var completes = TestRide.Record<GameEvents.LevelComplete>();
@@ -77,6 +77,7 @@ public sealed class RideEndTests
     public void The_level_complete_idles_the_riders_with_one_zero_update()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var rider = ride.Rig.Riders[0];
         rider.isSickly = true;
         rider.timer = 0.5f;

@@ -5,13 +5,13 @@ using Tracklayer.Game.Tests;
 
 namespace Tracklayer.Game.Tests.Ride;
 
-[Collection("Statics")]
 public sealed class ScoreAndSpeedTests
 {
     [Fact]
     public void Steering_raises_the_score_to_its_ceiling_and_the_value_is_published_before_the_clamp()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         var published = TestRide.Record<GameEvents.UpdateScore>();
         Assert.Equal(c.maxScore * 0.5f, c.score, 0.05f);
@@ -35,6 +35,7 @@ public sealed class ScoreAndSpeedTests
     public void Released_the_score_falls_at_half_the_loss_rate_down_to_zero()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         var published = TestRide.Record<GameEvents.UpdateScore>();
         ride.StepSeconds(2f);
@@ -49,6 +50,7 @@ public sealed class ScoreAndSpeedTests
     public void A_loop_raises_the_score_in_its_swing_lowers_it_in_its_release_and_freezes_it_in_its_recovery()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         var published = TestRide.Record<GameEvents.UpdateScore>();
         GameEvents.Publish(new GameEvents.DoLoop());
@@ -79,6 +81,7 @@ public sealed class ScoreAndSpeedTests
     public void Score_samples_start_after_two_seconds_of_steering_and_come_every_frame_but_not_in_finishing_mode()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var samples = TestRide.Record<GameEvents.UpdateTracking>();
         ride.StepSeconds(1.9f);
         Assert.Empty(samples);
@@ -95,6 +98,7 @@ public sealed class ScoreAndSpeedTests
     public void The_level_start_speed_lasts_until_the_next_frame_which_hands_the_follower_zero()
     {
         using var ride = new TestRide().Init();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         GameEvents.Publish(new GameEvents.LevelStart(0));
         Assert.Equal(c.maxForwardSpeed, c.follower!.followSpeed);
@@ -227,6 +231,7 @@ public sealed class ScoreAndSpeedTests
     {
         // 64 frames a second keeps every sum of frame times exact.
         using var ride = new TestRide(dt: 1f / 64f).Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         Action frame = riding switch
         {
@@ -264,6 +269,7 @@ public sealed class ScoreAndSpeedTests
     public void Haptic_pulses_go_on_in_finishing_mode_and_stop_with_the_level()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         GameEvents.Publish(new GameEvents.RollerCoasterComplete());
         ride.Haptics.Clear();
         ride.StepSeconds(1.1f);

@@ -4,7 +4,6 @@ using Tracklayer.Game.Tests;
 
 namespace Tracklayer.Game.Tests.Ride;
 
-[Collection("Statics")]
 public sealed class SteeringTests
 {
     public static TheoryData<float, float, float, float> Pushes => new()
@@ -63,6 +62,7 @@ public sealed class SteeringTests
     public void Joystick_moves_during_a_manoeuvre_are_ignored_including_the_release()
     {
         using var ride = new TestRide().Start();
+        using var rideCurrent = ride.Engine.MakeCurrent();
         var c = ride.Coaster;
         ride.Push(new Vector2(0f, 1f));
         GameEvents.Publish(new GameEvents.DoCorkscrew());

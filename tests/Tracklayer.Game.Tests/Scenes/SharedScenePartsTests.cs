@@ -8,13 +8,11 @@ using Tracklayer.Game.Scenes;
 namespace Tracklayer.Game.Tests.Scenes;
 
 /// <summary>What every game scene shares, made once per process (and perhaps on a worker thread while the loader shows).</summary>
-[Collection("Statics")]
 public sealed class SharedScenePartsTests
 {
     [Fact]
     public void Rigs_share_the_riders_controller_but_each_rider_plays_it_on_its_own()
     {
-        GameEvents.Init();
         using var first = new GameEngine(1);
         using var second = new GameEngine(1);
         var a = CoasterRig.Build(first);
@@ -40,13 +38,14 @@ public sealed class SharedScenePartsTests
     [Fact]
     public void Warming_the_event_streams_up_leaves_the_games_broker_alone()
     {
-        GameEvents.Dispose();
+        using var engine = new GameEngine();
+        using var current = engine.MakeCurrent();
         GameEvents.WarmUp();
         Assert.False(GameEvents.IsInitialized);
 
         GameEvents.Init();
         var loops = 0;
-        GameEvents.Receive<GameEvents.DoLoop>()!.Subscribe(_ => loops++);
+        GameEvents.Receive<GameEvents.DoLoop>().Subscribe(_ => loops++);
         GameEvents.WarmUp();
         Assert.Equal(0, loops);
         GameEvents.Publish(new GameEvents.DoLoop());
@@ -56,9 +55,8 @@ public sealed class SharedScenePartsTests
     [Fact]
     public void A_scene_built_while_the_warm_up_runs_gets_the_shared_parts()
     {
-        GameEvents.Init();
-        SceneWarmUp.Start();
         using var engine = new GameEngine(3);
+        SceneWarmUp.Start(engine);
         var rig = CoasterRig.Build(engine);
         using var other = new GameEngine(4);
         var again = CoasterRig.Build(other);

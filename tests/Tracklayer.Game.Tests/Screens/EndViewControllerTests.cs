@@ -5,7 +5,6 @@ using Tracklayer.Game.Screens;
 
 namespace Tracklayer.Game.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class EndViewControllerTests : IDisposable
 {
     private readonly ScreenRig rig = new(seed: 3);
@@ -19,6 +18,7 @@ public sealed class EndViewControllerTests : IDisposable
     [InlineData(99, "Ride 100")]
     public void The_ride_number_is_the_level_index_plus_one_with_at_least_two_digits(int levelIndex, string expected)
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.EndController.photos = Groups(levelIndex + 1, picturesEach: 1);
         rig.Init();
         GameEvents.Publish(new GameEvents.LevelStart(levelIndex));
@@ -28,6 +28,7 @@ public sealed class EndViewControllerTests : IDisposable
     [Fact]
     public void A_one_picture_group_always_shows_its_picture_and_a_larger_group_shows_each_of_its_pictures_over_many_starts()
     {
+        using var current = rig.Engine.MakeCurrent();
         var groups = Groups(2, picturesEach: 1);
         groups[1] = new PhotoGroup([Picture("a"), Picture("b"), Picture("c")]);
         rig.EndController.photos = groups;
@@ -50,6 +51,7 @@ public sealed class EndViewControllerTests : IDisposable
     [InlineData(1)] // a group with no pictures
     public void Bad_photo_data_still_sets_the_ride_number_and_keeps_the_scenes_picture(int levelIndex)
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.EndController.photos = [new PhotoGroup([Picture("only")]), new PhotoGroup([])];
         rig.Init();
         var scenePicture = rig.End.PhotoImg.sprite;
@@ -63,6 +65,7 @@ public sealed class EndViewControllerTests : IDisposable
     [Fact]
     public void LevelStart_prepares_the_hidden_screen_LevelComplete_shows_it_and_every_Next_click_asks_for_the_next_level()
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         var nexts = rig.Count<GameEvents.NextLevel>();
         GameEvents.Publish(new GameEvents.LevelStart(2));

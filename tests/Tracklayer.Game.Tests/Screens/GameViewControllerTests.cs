@@ -5,7 +5,6 @@ using Tracklayer.Game.Flow;
 
 namespace Tracklayer.Game.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class GameViewControllerTests : IDisposable
 {
     private ScreenRig rig = new();
@@ -17,6 +16,7 @@ public sealed class GameViewControllerTests : IDisposable
     [InlineData(0.3f, 7, 8)] // elapsed passes 2 s at 7 (2.1 s): unlocked on the next frame
     public void LevelStart_shows_the_HUD_locks_both_buttons_drains_the_overlays_and_unlocks_the_frame_after(float dt, int emptyFrame, int unlockFrame)
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         var hints = rig.Count<GameEvents.ShowPressButtonOB>();
         var hud = rig.Hud;
@@ -57,6 +57,7 @@ public sealed class GameViewControllerTests : IDisposable
     {
         rig.Dispose();
         rig = new ScreenRig(obDone: storedOBDone);
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         Assert.Equal(storedOBDone == 1, rig.HudController.obDone);
         var hints = rig.Count<GameEvents.ShowPressButtonOB>();
@@ -76,6 +77,7 @@ public sealed class GameViewControllerTests : IDisposable
     [InlineData(false)]
     public void A_click_publishes_its_request_once_and_locks_both_buttons_until_the_cooldown_ends(bool loop)
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         var loops = rig.Count<GameEvents.DoLoop>();
         var corkscrews = rig.Count<GameEvents.DoCorkscrew>();
@@ -103,6 +105,7 @@ public sealed class GameViewControllerTests : IDisposable
     [Fact]
     public void The_ride_end_hides_the_HUD_while_a_running_cooldown_finishes_unseen_and_still_asks_for_the_hint()
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         var hints = rig.Count<GameEvents.ShowPressButtonOB>();
         rig.StepWith(() => GameEvents.Publish(new GameEvents.LevelStart(0)), 0.5f);
@@ -118,6 +121,7 @@ public sealed class GameViewControllerTests : IDisposable
     [Fact]
     public void A_zero_cooldown_unlocks_at_once_without_touching_the_overlays()
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.HudController.buttonCooldown = 0f;
         rig.Init();
         var hints = rig.Count<GameEvents.ShowPressButtonOB>();
@@ -139,6 +143,7 @@ public sealed class GameViewControllerTests : IDisposable
     [InlineData(25f, 100f, 40f, -20f)]
     public void The_needle_turns_linearly_between_the_limits_and_keeps_the_meters_tilt_and_heading(float value, float maxValue, float limit, float expectedAngle)
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.HudController.angleLimit = limit;
         rig.Init();
         var meter = rig.Hud.Meter;
@@ -158,6 +163,7 @@ public sealed class GameViewControllerTests : IDisposable
     [InlineData(100f, 1)]
     public void On_the_built_HUD_the_needle_points_left_when_calm_and_right_when_wild(float score, int side)
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         GameEvents.Publish(new GameEvents.UpdateScore(score, 100f));
         var needle = rig.Hud.Meter;
@@ -174,6 +180,7 @@ public sealed class GameViewControllerTests : IDisposable
     [InlineData(-0.1f, 0.92f, 0f)]
     public void The_bar_fills_to_value_over_maxValue_within_0_and_1(float value, float maxValue, float expected)
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         GameEvents.Publish(new GameEvents.UpdateProgress(value, maxValue));
         var bar = rig.Hud.ProgressBarImg;

@@ -3,7 +3,6 @@ using Tracklayer.Game.Screens;
 
 namespace Tracklayer.Game.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class OBViewControllerTests : IDisposable
 {
     private readonly ScreenRig rig = new();
@@ -17,6 +16,7 @@ public sealed class OBViewControllerTests : IDisposable
     [Fact]
     public void The_start_overlay_follows_Enable_and_DisableOnBoarding_without_touching_the_hint()
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         GameEvents.Publish(new GameEvents.EnableOnBoarding());
         Assert.Equal((true, false, false), State);
@@ -33,6 +33,7 @@ public sealed class OBViewControllerTests : IDisposable
     [InlineData("RollerCoasterComplete")]
     public void The_press_button_hint_shows_on_request_and_hides_on_a_manoeuvre_or_the_ride_end(string hider)
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         GameEvents.Publish(new GameEvents.ShowPressButtonOB());
         GameEvents.Publish(new GameEvents.ShowPressButtonOB());
@@ -51,6 +52,7 @@ public sealed class OBViewControllerTests : IDisposable
     [Fact]
     public void The_tips_panel_is_the_views_own_business()
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         View.ShowOther();
         Assert.True(View.bg2.ActiveSelf);

@@ -18,7 +18,6 @@ public sealed class ScreenRig : IDisposable
 
     public ScreenRig(int seed = 11, int obDone = 0, int width = 1080, int height = 1920)
     {
-        GameEvents.Init();
         Engine = new GameEngine(seed);
         Engine.Log.AddSink(Log);
         Engine.Screen.SetSize(width, height);
@@ -94,14 +93,13 @@ public sealed class ScreenRig : IDisposable
     public Func<int> Count<T>()
     {
         var count = 0;
-        GameEvents.Receive<T>()!.Subscribe(_ => count++);
+        GameEvents.Receive<T>(Engine.Scenes.ActiveScene).Subscribe(_ => count++);
         return () => count;
     }
 
     public void Dispose()
     {
         Engine.Dispose();
-        GameEvents.Dispose();
     }
 
     private IEnumerator RunQueued()

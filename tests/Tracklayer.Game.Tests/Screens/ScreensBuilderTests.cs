@@ -9,7 +9,6 @@ using Tracklayer.Game.Screens;
 
 namespace Tracklayer.Game.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class ScreensBuilderTests : IDisposable
 {
     private ScreenRig rig = new();
@@ -56,6 +55,7 @@ public sealed class ScreensBuilderTests : IDisposable
     {
         rig.Dispose();
         rig = new ScreenRig(width: width, height: height);
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         rig.StepWith(() => GameEvents.Publish(new GameEvents.LevelStart(0)));
         rig.Screens.Onboarding.Controller.ShowButtonOB();
@@ -91,6 +91,7 @@ public sealed class ScreensBuilderTests : IDisposable
     {
         rig.Dispose();
         rig = new ScreenRig(width: width, height: height);
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         rig.StepWith(() => GameEvents.Publish(new GameEvents.LevelStart(0)));
         rig.Screens.Onboarding.Controller.ShowButtonOB();
@@ -125,6 +126,7 @@ public sealed class ScreensBuilderTests : IDisposable
     [Fact]
     public void A_press_on_a_HUD_button_clicks_it_and_a_press_anywhere_else_reaches_past_the_HUD()
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         var loops = rig.Count<GameEvents.DoLoop>();
         rig.StepWith(() => GameEvents.Publish(new GameEvents.LevelStart(0)), 0.5f);
@@ -149,6 +151,7 @@ public sealed class ScreensBuilderTests : IDisposable
     [InlineData(Key.E, false)]
     public void The_buttons_hotkeys_click_them(Key key, bool loop)
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         var loops = rig.Count<GameEvents.DoLoop>();
         var corkscrews = rig.Count<GameEvents.DoCorkscrew>();
@@ -165,6 +168,7 @@ public sealed class ScreensBuilderTests : IDisposable
     [Fact]
     public void A_cooldown_started_by_a_click_takes_one_step_in_the_click_frame()
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.Init();
         rig.StepWith(() => GameEvents.Publish(new GameEvents.LevelStart(0)), 0.5f);
         rig.StepUntilUnlocked();

@@ -9,7 +9,6 @@ using Tracklayer.Game.Screens;
 
 namespace Tracklayer.Game.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class ScreensDemoTests : IDisposable
 {
     private readonly GameEngine engine = new(seed: 1);
@@ -26,7 +25,6 @@ public sealed class ScreensDemoTests : IDisposable
     public void Dispose()
     {
         engine.Dispose();
-        GameEvents.Dispose();
     }
 
     [Fact]
@@ -66,7 +64,11 @@ public sealed class ScreensDemoTests : IDisposable
         var end = Screens().End.View;
         Assert.True(end.bg.ActiveSelf);
         Assert.Equal("Ride 01", end.StageTxt.text);
-        EventSystem.Of(engine).Click(end.NextBtn.SceneObject);
+        using (engine.MakeCurrent())
+        {
+            EventSystem.Of(engine).Click(end.NextBtn.SceneObject);
+        }
+
         engine.Step(1f / 60f);
         Assert.Equal(ScreensDemo.StartScene, engine.Scenes.ActiveScene.Name);
         Assert.Empty(log.Entries);

@@ -3,7 +3,6 @@ using Tracklayer.Game.Flow;
 
 namespace Tracklayer.Game.Tests.Screens;
 
-[Collection("Statics")]
 public sealed class UIManagerTests : IDisposable
 {
     private readonly ScreenRig rig = new();
@@ -13,6 +12,7 @@ public sealed class UIManagerTests : IDisposable
     [Fact]
     public void Init_subscribes_onboarding_then_HUD_then_level_complete_and_all_before_later_subscribers()
     {
+        using var current = rig.Engine.MakeCurrent();
         rig.End.StageTxt.text = "not yet";
         var hudShown = rig.Hud.bg.AddComponent<Probe>();
         var hintHidden = rig.Onboarding.TapObj.AddComponent<Probe>();
@@ -37,6 +37,7 @@ public sealed class UIManagerTests : IDisposable
     [Fact]
     public void Without_Init_no_screen_reacts_to_any_message()
     {
+        using var current = rig.Engine.MakeCurrent();
         GameEvents.Publish(new GameEvents.EnableOnBoarding());
         GameEvents.Publish(new GameEvents.LevelStart(0));
         GameEvents.Publish(new GameEvents.ShowPressButtonOB());

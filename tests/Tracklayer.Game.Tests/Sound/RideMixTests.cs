@@ -12,7 +12,6 @@ using VelkLibrary;
 namespace Tracklayer.Game.Tests.Sound;
 
 /// <summary>The first committed level, played by the built-in player, heard through the mixer as the headless host renders it.</summary>
-[Collection("Statics")]
 public sealed class RideMixTests(CommittedLevels committed) : IClassFixture<CommittedLevels>
 {
     private const int Seed = 5;
@@ -54,9 +53,6 @@ public sealed class RideMixTests(CommittedLevels committed) : IClassFixture<Comm
 
     private Run Play(bool withSound)
     {
-        SDKInitializer.ResetStatics();
-        AnalyticsStartup.ResetStatics();
-        GameEvents.Dispose();
         var folder = Directory.CreateTempSubdirectory("tracklayer-sound-");
         try
         {
@@ -107,9 +103,6 @@ public sealed class RideMixTests(CommittedLevels committed) : IClassFixture<Comm
         }
         finally
         {
-            GameEvents.Dispose();
-            SDKInitializer.ResetStatics();
-            AnalyticsStartup.ResetStatics();
             folder.Delete(recursive: true);
         }
     }

@@ -6,7 +6,6 @@ using Tracklayer.Game.Tests;
 namespace Tracklayer.Game.Tests.Sound;
 
 /// <summary>Two rides alike but for the riders' mood: what the sick ones add over the bored ones is their own voices.</summary>
-[Collection("Statics")]
 public sealed class RiderVoiceTests
 {
     [Fact]

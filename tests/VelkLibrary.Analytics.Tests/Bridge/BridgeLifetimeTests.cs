@@ -3,7 +3,6 @@ using Tracklayer.Engine.Platform;
 
 namespace VelkLibrary.Analytics.Tests.Bridge;
 
-[Collection("Statics")]
 public sealed class BridgeLifetimeTests : IDisposable
 {
     private readonly AnalyticsWorld world = new();
@@ -13,6 +12,7 @@ public sealed class BridgeLifetimeTests : IDisposable
     [Fact]
     public void A_second_kept_bridge_destroys_itself_at_once_and_the_first_stays_live()
     {
+        using var current = world.Engine.MakeCurrent();
         var built = new List<SDKInitializer>();
         world.Engine.Scenes.Register("Loader", scene =>
         {
@@ -34,6 +34,7 @@ public sealed class BridgeLifetimeTests : IDisposable
     [Fact]
     public void A_bridge_unloaded_with_its_scene_counts_as_absent_and_the_next_one_starts_afresh()
     {
+        using var current = world.Engine.MakeCurrent();
         world.Engine.Scenes.Register("Plain", _ => world.Engine.CreateObject("Analytics").AddComponent<SDKInitializer>().initializeAdjust = true);
         world.Engine.Scenes.LoadImmediately("Plain");
         var first = SDKInitializer.Instance!;
@@ -82,6 +83,7 @@ public sealed class BridgeLifetimeTests : IDisposable
     [Fact]
     public void The_attribution_client_is_started_once_with_the_configured_environment_info_logging_and_background_sending()
     {
+        using var current = world.Engine.MakeCurrent();
         var bridge = world.Bridge(b =>
         {
             b.initializeFacebook = true;
@@ -115,6 +117,7 @@ public sealed class BridgeLifetimeTests : IDisposable
     [Fact]
     public void With_the_attribution_switch_off_nothing_starts_and_its_events_stay_held()
     {
+        using var current = world.Engine.MakeCurrent();
         var bridge = world.Bridge(b => b.adjustEvents = Rows.Table());
         bridge.InitializeSDKs();
         bridge.SendAdjustEvent("purchase");
@@ -172,6 +175,7 @@ public sealed class BridgeLifetimeTests : IDisposable
     [Fact]
     public void Ads_show_nothing_and_ad_outcomes_are_relayed_to_the_class_wide_events()
     {
+        using var current = world.Engine.MakeCurrent();
         var bridge = world.Bridge();
         var seen = new List<string>();
         SDKInitializer.OnInterstitialFailed += (id, code) => seen.Add($"failed {id} {code}");

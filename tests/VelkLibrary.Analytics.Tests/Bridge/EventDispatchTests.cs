@@ -1,6 +1,5 @@
 namespace VelkLibrary.Analytics.Tests.Bridge;
 
-[Collection("Statics")]
 public sealed class EventDispatchTests : IDisposable
 {
     private const string NoToken = "Couldn't find any adjust token with event name: ";
@@ -12,6 +11,7 @@ public sealed class EventDispatchTests : IDisposable
     [Fact]
     public void Facebook_events_held_before_a_bridge_and_before_the_service_is_ready_arrive_in_order_after_it()
     {
+        using var current = world.Engine.MakeCurrent();
         SDKInitializer.SendEventFB("before_bridge", Rows.Params(("a", 1)), false);
         var bridge = world.Bridge(b => b.initializeFacebook = true);
         bridge.SendFBEvent("level_started", Rows.Params(("TotalLevelsCompleted", 0)));
@@ -43,6 +43,7 @@ public sealed class EventDispatchTests : IDisposable
     [Fact]
     public void A_failed_facebook_start_logs_the_error_and_keeps_every_event_held()
     {
+        using var current = world.Engine.MakeCurrent();
         world.Social.FailInit = true;
         world.Social.InitFrames = 3;
         var bridge = world.Bridge(b => b.initializeFacebook = true);
@@ -86,6 +87,7 @@ public sealed class EventDispatchTests : IDisposable
     [Fact]
     public void An_attribution_event_without_a_token_is_dropped_with_the_error_line_even_before_the_start()
     {
+        using var current = world.Engine.MakeCurrent();
         var bridge = world.Bridge(b =>
         {
             b.initializeAdjust = true;
@@ -105,6 +107,7 @@ public sealed class EventDispatchTests : IDisposable
     [Fact]
     public void Attribution_events_held_before_the_start_follow_the_retention_event_and_an_unknown_name_fails_only_then()
     {
+        using var current = world.Engine.MakeCurrent();
         world.Engine.Store.SetString("FirstSessionDate", AnalyticsTime.Format(AnalyticsWorld.Start.AddDays(-8)));
         SDKInitializer.SendEventAdjust("tutorial_done", Rows.Params(("level", 3), ("mood", 2.5f)));
         SDKInitializer.SendEventAdjust("mystery");
@@ -154,6 +157,7 @@ public sealed class EventDispatchTests : IDisposable
     [Fact]
     public void Firebase_and_game_analytics_events_vanish_with_a_bridge_and_are_held_forever_without_one()
     {
+        using var current = world.Engine.MakeCurrent();
         SDKInitializer.SendEventFirebase("fb_held", null);
         SDKInitializer.SendEventGA("ga_held");
         var bridge = world.Bridge(b =>

@@ -2,7 +2,6 @@ using Tracklayer.Engine.Core;
 
 namespace VelkLibrary.Analytics.Tests.Bridge;
 
-[Collection("Statics")]
 public sealed class RetentionTests : IDisposable
 {
     private readonly AnalyticsWorld world = new();
@@ -61,7 +60,6 @@ public sealed class RetentionTests : IDisposable
 
         // The next run of the app, a few hours later: a new process, the same store and data folder.
         var store = world.Engine.Store;
-        SDKInitializer.ResetStatics();
         using var engine = new GameEngine(seed: 2, store: new Tracklayer.Engine.Store.MemoryStore());
         engine.Store.SetString("FirstSessionDate", store.GetString("FirstSessionDate"));
         var services = AnalyticsServices.For(engine);
@@ -82,6 +80,7 @@ public sealed class RetentionTests : IDisposable
     [Fact]
     public void A_stored_date_that_does_not_parse_warns_sends_no_retention_event_and_still_delivers_the_held_events()
     {
+        using var current = world.Engine.MakeCurrent();
         world.Engine.Store.SetString("FirstSessionDate", "last Tuesday");
         SDKInitializer.SendEventAdjust("tutorial_done");
         var bridge = world.Bridge(b =>

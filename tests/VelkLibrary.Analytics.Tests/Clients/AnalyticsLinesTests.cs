@@ -2,7 +2,6 @@ using System.Text;
 
 namespace VelkLibrary.Analytics.Tests.Clients;
 
-[Collection("Statics")]
 public sealed class AnalyticsLinesTests : IDisposable
 {
     private readonly AnalyticsWorld world = new();

@@ -3,7 +3,6 @@ using System.Text;
 namespace VelkLibrary.Analytics.Tests.Clients;
 
 /// <summary>The analytics files stay within their bound, and a line torn by a crash is cut away from the end alone.</summary>
-[Collection("Statics")]
 public sealed class LineFileBoundTests : IDisposable
 {
     private const long ThreeGiB = 3L * 1024 * 1024 * 1024;

@@ -6,7 +6,6 @@ namespace VelkLibrary.Analytics.Tests.Clients;
 /// Analytics lines that cannot be written never stop the game: the failure is logged once, the lines are
 /// held, and once the file can be written again they go out in order ahead of the new ones.
 /// </summary>
-[Collection("Statics")]
 public sealed class UnwritableLinesTests : IDisposable
 {
     private readonly AnalyticsWorld world = new();
@@ -142,6 +141,7 @@ public sealed class UnwritableLinesTests : IDisposable
     [Fact]
     public void A_client_that_throws_is_logged_once_and_never_reaches_the_caller()
     {
+        using var current = world.Engine.MakeCurrent();
         world.Services.Social = new ThrowingSocialClient();
         var bridge = world.Bridge(b => b.initializeFacebook = true);
         bridge.InitializeSDKs();

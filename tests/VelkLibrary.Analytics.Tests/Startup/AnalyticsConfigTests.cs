@@ -1,6 +1,5 @@
 namespace VelkLibrary.Analytics.Tests.Startup;
 
-[Collection("Statics")]
 public sealed class AnalyticsConfigTests : IDisposable
 {
     private readonly AnalyticsWorld world = new();

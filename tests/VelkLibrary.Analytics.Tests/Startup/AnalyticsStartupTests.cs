@@ -2,7 +2,6 @@ using Tracklayer.Engine.Core;
 
 namespace VelkLibrary.Analytics.Tests.Startup;
 
-[Collection("Statics")]
 public sealed class AnalyticsStartupTests : IDisposable
 {
     private readonly AnalyticsWorld world = new();
@@ -18,6 +17,7 @@ public sealed class AnalyticsStartupTests : IDisposable
     [Fact]
     public void The_first_launch_stores_the_first_session_date_then_starts_the_services()
     {
+        using var current = world.Engine.MakeCurrent();
         world.Engine.Scenes.LoadImmediately("Loader");
         Assert.False(AnalyticsStartup.ServicesStarted);
 
@@ -39,6 +39,7 @@ public sealed class AnalyticsStartupTests : IDisposable
     [Fact]
     public void A_stored_first_session_is_kept_and_reported()
     {
+        using var current = world.Engine.MakeCurrent();
         var threeDaysAgo = AnalyticsTime.Format(AnalyticsWorld.Start.AddDays(-3));
         world.Engine.Store.SetString("FirstSessionDate", threeDaysAgo);
         world.Engine.Scenes.LoadImmediately("Loader");
@@ -52,6 +53,7 @@ public sealed class AnalyticsStartupTests : IDisposable
     [Fact]
     public void The_services_start_once_per_process_and_the_bridge_and_its_attribution_host_outlive_the_game_scene()
     {
+        using var current = world.Engine.MakeCurrent();
         var raised = 0;
         SDKInitializer.OnFBInitialized += () => raised++;
         world.Engine.Scenes.LoadImmediately("Loader");
@@ -79,6 +81,7 @@ public sealed class AnalyticsStartupTests : IDisposable
     [Fact]
     public void Without_a_bridge_the_start_up_logs_an_error_and_tries_again_next_time()
     {
+        using var current = world.Engine.MakeCurrent();
         world.Engine.CreateObject("Lonely").AddComponent<AnalyticsStartup>();
         world.Engine.Step(1f / 60f);
 

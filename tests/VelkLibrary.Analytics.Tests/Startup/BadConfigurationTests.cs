@@ -3,7 +3,6 @@ using Tracklayer.Engine.Core;
 namespace VelkLibrary.Analytics.Tests.Startup;
 
 /// <summary>Analytics are optional: a configuration that cannot be used is one line naming the file and the field, and the game goes on without them.</summary>
-[Collection("Statics")]
 public sealed class BadConfigurationTests : IDisposable
 {
     private readonly AnalyticsWorld world = new();
@@ -36,6 +35,7 @@ public sealed class BadConfigurationTests : IDisposable
     [MemberData(nameof(Shapes))]
     public void The_game_plays_on_with_analytics_off_after_one_line_naming_the_file_and_the_field(string shape, string said)
     {
+        using var current = world.Engine.MakeCurrent();
         if (shape.EndsWith("pipe", StringComparison.Ordinal) && !OperatingSystem.IsLinux())
         {
             return;

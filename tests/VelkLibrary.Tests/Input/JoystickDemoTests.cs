@@ -5,7 +5,6 @@ using VelkLibrary.Demo;
 
 namespace VelkLibrary.Tests.Input;
 
-[Collection("Statics")]
 public sealed class JoystickDemoTests
 {
     [Fact]
@@ -14,7 +13,12 @@ public sealed class JoystickDemoTests
         var engine = new GameEngine();
         JoystickDemo.Register(engine);
         var scene = engine.Scenes.LoadImmediately(JoystickDemo.SceneName);
-        var joystick = OnscreenJoyStick.Instance!;
+        OnscreenJoyStick joystick;
+        using (engine.MakeCurrent())
+        {
+            joystick = OnscreenJoyStick.Instance!;
+        }
+
         Assert.Same(scene, joystick.SceneObject.Scene);
         var label = scene.RootObjects.Single(o => o.Name == "Canvas").Transform.Find("Readout")!.SceneObject.GetComponent<Text>()!;
         var images = joystick.GetComponentsInChildren<Image>();

@@ -4,7 +4,6 @@ using System.Reflection;
 namespace VelkLibrary.Tests.Input;
 
 /// <summary>What a release forgets, how fast a smoothly following joystick closes on the finger, and what a destroyed one leaves behind.</summary>
-[Collection("Statics")]
 public sealed class JoystickLifetimeTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Tracklayer.Engine.Core;
 namespace VelkLibrary.Tests.Input;
 
 // Every joystick made registers itself as the class-wide Instance.
-[Collection("Statics")]
 public sealed class OnscreenJoyStickTests
 {
     private const float Tolerance = 1e-4f;
@@ -339,6 +338,7 @@ public sealed class OnscreenJoyStickTests
     public void A_second_joystick_destroys_itself_and_a_destroyed_one_counts_as_absent()
     {
         var rig = new JoystickRig();
+        using var current = rig.Engine.MakeCurrent();
         var first = rig.Joystick;
         Assert.Same(first, OnscreenJoyStick.Instance);
 
@@ -375,6 +375,16 @@ public sealed class OnscreenJoyStickTests
         var other = new JoystickRig();
         Assert.True(one.Joystick.SceneObject.IsAlive());
         Assert.True(other.Joystick.SceneObject.IsAlive());
-        Assert.Same(other.Joystick, OnscreenJoyStick.Instance);
+        using (other.Engine.MakeCurrent())
+        {
+            Assert.Same(other.Joystick, OnscreenJoyStick.Instance);
+        }
+
+        using (one.Engine.MakeCurrent())
+        {
+            Assert.Same(one.Joystick, OnscreenJoyStick.Instance);
+        }
+
+        Assert.Null(OnscreenJoyStick.Instance);
     }
 }

@@ -4,7 +4,6 @@ using Tracklayer.Engine.Platform;
 
 namespace VelkLibrary.Tests.Shell;
 
-[Collection("Statics")]
 public sealed class DeviceManagerTests : IDisposable
 {
     private readonly GameEngine engine = new();
@@ -12,11 +11,10 @@ public sealed class DeviceManagerTests : IDisposable
 
     public DeviceManagerTests()
     {
-        DeviceManager.ResetForTests();
         engine.Log.AddSink(log);
     }
 
-    public void Dispose() => DeviceManager.ResetForTests();
+    public void Dispose() => engine.Dispose();
 
     private DeviceManager Create(Action<DeviceManager>? setUp = null)
     {
@@ -204,18 +202,20 @@ public sealed class DeviceManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_once_per_process_selection_holds_across_engines()
+    public void The_selection_is_made_once_in_each_engine_whatever_another_engine_did()
     {
         Android(1080, 2340, 3500);
         Create();
 
         using var other = new GameEngine();
         other.App.Platform = RuntimePlatform.Android;
+        other.App.SystemMemorySize = 3500;
         other.Screen.SetSize(1080, 2340);
         other.Build(() => other.CreateObject("Device").AddComponent<DeviceManager>());
 
-        Assert.Equal(1080, other.Screen.Width);
-        Assert.Null(other.Screen.RequestedResolution);
+        Assert.Equal((540, 1170), (other.Screen.Width, other.Screen.Height));
+        Assert.Equal(5, other.App.QualityLevel);
+        Assert.Equal((540, 1170), (engine.Screen.Width, engine.Screen.Height));
     }
 
     [Fact]

@@ -31,8 +31,8 @@ public sealed class RailEnds : Component
         var c = coaster!;
         LayLeadIn(c);
         c.holderObj?.SceneObject.SetActive(false);
-        GameEvents.Receive<GameEvents.LevelStart>()!.Subscribe(_ => c.holderObj?.SceneObject.SetActive(true));
-        GameEvents.Receive<GameEvents.RollerCoasterComplete>()!.Subscribe(_ => c.holderObj?.SceneObject.SetActive(false));
+        this.Listen<GameEvents.LevelStart>(_ => c.holderObj?.SceneObject.SetActive(true));
+        this.Listen<GameEvents.RollerCoasterComplete>(_ => c.holderObj?.SceneObject.SetActive(false));
     }
 
     /// <summary>

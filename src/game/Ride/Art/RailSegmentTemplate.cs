@@ -126,6 +126,7 @@ public static class RailSegmentTemplate
         }
 
         jc.initJoint = bones[0]!.SceneObject;
+        jc.joints = new List<Transform>(count);
         var skin = root.AddComponent<SkinnedMeshRenderer>();
         skin.SharedMesh = mesh;
         skin.RootBone = bones[0];

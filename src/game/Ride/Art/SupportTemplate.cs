@@ -67,7 +67,9 @@ public static class SupportTemplate
         // Where the track passes under an earlier stretch of itself, that stretch's columns stand in the camera's way.
         if (occludes)
         {
-            root.AddComponent<ViewOccluder>().renderers = [clamp.GetComponent<MeshRenderer>()!, knuckle.GetComponent<MeshRenderer>()!, column.GetComponent<MeshRenderer>()!];
+            var occluder = root.AddComponent<ViewOccluder>();
+            occluder.renderers = [clamp.GetComponent<MeshRenderer>()!, knuckle.GetComponent<MeshRenderer>()!, column.GetComponent<MeshRenderer>()!];
+            occluder.SizeForRenderers();
         }
 
         holder.hingeObj = hinge;
