@@ -5,7 +5,6 @@ using VelkLibrary;
 
 namespace Tracklayer.Game.Tests.Flow;
 
-[Collection("Statics")]
 public sealed class CameraAndProgressTests
 {
     [Fact]

@@ -6,7 +6,6 @@ namespace Tracklayer.Game.Tests.Ride;
 
 // What the player sees of the ride's effects, read from the particle systems themselves rather than from the
 // coaster's own flag: none of them is set to play on its own.
-[Collection("Statics")]
 public sealed class EffectsAndRiderFeedTests
 {
     [Fact]
@@ -22,7 +21,7 @@ public sealed class EffectsAndRiderFeedTests
         ride.Push(new Vector2(0f, -1f));
         Assert.All(effects, e => Assert.False(e.IsEmitting, $"{e.SceneObject.Name} plays before the level starts"));
 
-        GameEvents.Publish(new GameEvents.LevelStart(0));
+        ride.Publish(new GameEvents.LevelStart(0));
         for (var i = 0; i < 30; i++)
         {
             ride.Push(new Vector2(0f, -1f));
@@ -30,7 +29,7 @@ public sealed class EffectsAndRiderFeedTests
             Assert.All(effects, e => Assert.True(e.IsEmitting, $"{e.SceneObject.Name} does not play once the level starts"));
         }
 
-        GameEvents.Publish(new GameEvents.LevelComplete());
+        ride.Publish(new GameEvents.LevelComplete());
         ride.Step();
         Assert.All(effects, e => Assert.False(e.IsEmitting, $"{e.SceneObject.Name} still plays after the level"));
     }

@@ -9,7 +9,6 @@ namespace Tracklayer.Game.Tests.Ride;
 // kind runs. The end of the track is announced on the bus directly, at the moment a case needs it. A manoeuvre ends a
 // frame or two after its nominal time (its last step overshoots, and a corkscrew waits one more frame), hence the
 // tolerances of a few frames.
-[Collection("Statics")]
 public sealed class ManoeuvrePacingTests
 {
     private static string LoopPhase(Coaster c) =>
@@ -35,11 +34,11 @@ public sealed class ManoeuvrePacingTests
         var c = ride.Coaster;
         if (trackEndsAt < 0f)
         {
-            GameEvents.Publish(new GameEvents.RollerCoasterComplete());
+            ride.Publish(new GameEvents.RollerCoasterComplete());
             ride.StepSeconds(-trackEndsAt);
         }
 
-        GameEvents.Publish(new GameEvents.DoLoop());
+        ride.Publish(new GameEvents.DoLoop());
         var ends = new Dictionary<string, float>();
         var time = 0f;
         var phase = LoopPhase(c);
@@ -48,7 +47,7 @@ public sealed class ManoeuvrePacingTests
         {
             if (trackEndsAt > 0f && MathF.Abs(time - trackEndsAt) < ride.Dt / 2f)
             {
-                GameEvents.Publish(new GameEvents.RollerCoasterComplete());
+                ride.Publish(new GameEvents.RollerCoasterComplete());
             }
 
             ride.Step();
@@ -72,10 +71,10 @@ public sealed class ManoeuvrePacingTests
     public void A_corkscrew_begun_after_the_end_of_the_track_still_rolls_twice_round_and_is_over_in_a_second()
     {
         using var ride = new TestRide().Start();
-        GameEvents.Publish(new GameEvents.RollerCoasterComplete());
+        ride.Publish(new GameEvents.RollerCoasterComplete());
         ride.StepSeconds(0.5f);
         var roll = new RollMeter(ride);
-        GameEvents.Publish(new GameEvents.DoCorkscrew());
+        ride.Publish(new GameEvents.DoCorkscrew());
         var time = roll.UntilTheCorkscrewIsOver();
 
         Assert.Equal(720f, roll.Rolled, 1f);
@@ -89,7 +88,7 @@ public sealed class ManoeuvrePacingTests
     {
         using var ride = new TestRide().Start();
         var roll = new RollMeter(ride);
-        GameEvents.Publish(new GameEvents.DoCorkscrew());
+        ride.Publish(new GameEvents.DoCorkscrew());
         for (var i = 0; i < 30; i++)
         {
             roll.Step();
@@ -97,13 +96,13 @@ public sealed class ManoeuvrePacingTests
 
         // Asked for again (twice: one is held at most) while the cart rolls; the running one is not restarted.
         var before = roll.Rolled;
-        GameEvents.Publish(new GameEvents.DoCorkscrew());
-        GameEvents.Publish(new GameEvents.DoCorkscrew());
+        ride.Publish(new GameEvents.DoCorkscrew());
+        ride.Publish(new GameEvents.DoCorkscrew());
         roll.Read();
         Assert.Equal(before, roll.Rolled);
         if (trackEnds)
         {
-            GameEvents.Publish(new GameEvents.RollerCoasterComplete());
+            ride.Publish(new GameEvents.RollerCoasterComplete());
         }
 
         var time = 0.5f + roll.UntilTheCorkscrewIsOver();
@@ -123,7 +122,7 @@ public sealed class ManoeuvrePacingTests
         var whileRiding = supports();
         Assert.True(whileRiding >= 2, $"{whileRiding} supports in 2 s of riding");
 
-        GameEvents.Publish(new GameEvents.RollerCoasterComplete());
+        ride.Publish(new GameEvents.RollerCoasterComplete());
         ride.StepSeconds(3f);
         Assert.Equal(whileRiding, supports());
     }

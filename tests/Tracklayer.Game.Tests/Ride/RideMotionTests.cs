@@ -9,7 +9,6 @@ namespace Tracklayer.Game.Tests.Ride;
 
 // How the train moves and what moves with it, as the player sees it: the loop's way round, the lean, the finishing
 // glide, the supports, the effects' pace and the mood's rates.
-[Collection("Statics")]
 public sealed class RideMotionTests
 {
     [Fact]
@@ -20,7 +19,7 @@ public sealed class RideMotionTests
         var forward = rig.Root.Transform.Forward;
         var start = rig.LeadCart.Position;
         var pivotStart = rig.LoopPoint.LocalPosition;
-        GameEvents.Publish(new GameEvents.DoLoop());
+        ride.Publish(new GameEvents.DoLoop());
 
         // A quarter of the 2.5 s swing: the train has climbed the loop's front, ahead of where it stood.
         ride.StepSeconds(0.625f);
@@ -60,7 +59,7 @@ public sealed class RideMotionTests
             ride.Push(new Vector2(1f, 1f));
         }
 
-        GameEvents.Publish(new GameEvents.RollerCoasterComplete());
+        ride.Publish(new GameEvents.RollerCoasterComplete());
         var from = rig.CartTarget.LocalPosition;
         Assert.True(MathF.Abs(from.X) > 1f && MathF.Abs(from.Y) > 1f, $"target at {from}");
         ride.StepSeconds(1f);
