@@ -41,7 +41,9 @@ public sealed class ViewClearance : Component
     private const int CellCapacity = 32;
     private const int SpareCellCount = 64;
 
-    private readonly Dictionary<(int X, int Z), List<ViewOccluder>> cells = new(2 * SpareCellCount);
+    // Both square numbers packed in one long: a dictionary keyed by a tuple is compiled by the JIT when the first level
+    // starts, one keyed by long comes precompiled with the runtime.
+    private readonly Dictionary<long, List<ViewOccluder>> cells = new(2 * SpareCellCount);
     private readonly Stack<List<ViewOccluder>> spareCells = MakeSpareCells();
     private readonly List<ViewOccluder> hiddenNow = new(64);
     private int frame;
@@ -53,11 +55,15 @@ public sealed class ViewClearance : Component
         var eye = Transform.Position;
         var lo = new Vector2(eye.X, eye.Z);
         var hi = lo;
+
+        // Where each sight line ends, found once a frame rather than for every mesh it is tested against.
+        Span<Vector3> sightEnds = stackalloc Vector3[targets.Length];
         for (var i = 0; i < targets.Length; i++)
         {
             var target = targets[i].Position;
             lo = Vector2.Min(lo, new Vector2(target.X, target.Z));
             hi = Vector2.Max(hi, new Vector2(target.X, target.Z));
+            sightEnds[i] = targets[i].TransformPoint(targetOffset);
         }
 
         // What was hidden is looked at again first, wherever it is now from the camera.
@@ -65,7 +71,7 @@ public sealed class ViewClearance : Component
         {
             var occluder = hiddenNow[i];
             hiddenNow.RemoveAt(i);
-            Check(occluder, eye, lo, hi);
+            Check(occluder, eye, sightEnds, lo, hi);
         }
 
         // Each occluder is filed in every square it reaches over, so the squares the sight lines cross are enough.
@@ -76,14 +82,14 @@ public sealed class ViewClearance : Component
         {
             for (var z = z0; z <= z1; z++)
             {
-                if (!cells.TryGetValue((x, z), out var list))
+                if (!cells.TryGetValue(Key(x, z), out var list))
                 {
                     continue;
                 }
 
                 for (var i = 0; i < list.Count; i++)
                 {
-                    Check(list[i], eye, lo, hi);
+                    Check(list[i], eye, sightEnds, lo, hi);
                 }
             }
         }
@@ -117,9 +123,9 @@ public sealed class ViewClearance : Component
             {
                 for (var z = z0; z <= z1; z++)
                 {
-                    if (!cells.TryGetValue((x, z), out var list))
+                    if (!cells.TryGetValue(Key(x, z), out var list))
                     {
-                        cells[(x, z)] = list = spareCells.TryPop(out var spare) ? spare : new List<ViewOccluder>(CellCapacity);
+                        cells[Key(x, z)] = list = spareCells.TryPop(out var spare) ? spare : new List<ViewOccluder>(CellCapacity);
                     }
 
                     list.Add(occluder);
@@ -130,7 +136,7 @@ public sealed class ViewClearance : Component
         added.Clear();
     }
 
-    private void Check(ViewOccluder occluder, Vector3 eye, Vector2 lo, Vector2 hi)
+    private void Check(ViewOccluder occluder, Vector3 eye, ReadOnlySpan<Vector3> sightEnds, Vector2 lo, Vector2 hi)
     {
         if (occluder.IsDestroyed || occluder.checkedFrame == frame)
         {
@@ -163,7 +169,7 @@ public sealed class ViewClearance : Component
                 continue;
             }
 
-            var inTheWay = !far && InTheWay(eye, renderer.Transform, mesh.Bounds, margin);
+            var inTheWay = !far && InTheWay(eye, sightEnds, renderer.Transform, mesh.Bounds, margin);
             if (inTheWay != occluder.hidden[r])
             {
                 occluder.hidden[r] = inTheWay;
@@ -181,15 +187,15 @@ public sealed class ViewClearance : Component
     }
 
     /// <summary>Tested in the mesh's own space, so a long platform turned across the world's axes is not taken for its world box.</summary>
-    private bool InTheWay(Vector3 eye, Transform at, Bounds local, float margin)
+    private static bool InTheWay(Vector3 eye, ReadOnlySpan<Vector3> sightEnds, Transform at, Bounds local, float margin)
     {
         var toLocal = at.WorldToLocalMatrix;
         var scale = at.LossyScale;
         var grown = new Bounds(local.Center, local.Extents + new Vector3(margin / scale.X, margin / scale.Y, margin / scale.Z));
         var from = Vector3.Transform(eye, toLocal);
-        for (var i = 0; i < targets.Length; i++)
+        for (var i = 0; i < sightEnds.Length; i++)
         {
-            var target = Vector3.Transform(targets[i].TransformPoint(targetOffset), toLocal);
+            var target = Vector3.Transform(sightEnds[i], toLocal);
             if (SegmentMeetsBox(from, target, grown))
             {
                 return true;
@@ -209,6 +215,8 @@ public sealed class ViewClearance : Component
 
         return spare;
     }
+
+    private static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
     private static (int X, int Z) Cell(float x, float z) => ((int)MathF.Floor(x / CellSize), (int)MathF.Floor(z / CellSize));
 
