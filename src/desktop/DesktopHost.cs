@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tracklayer.Desktop.Audio;
 using Tracklayer.Desktop.Rendering;
 using Tracklayer.Desktop.Replay;
+using Tracklayer.Desktop.RideCard;
 using Tracklayer.Desktop.UI;
 using Tracklayer.Engine.Core;
 using Tracklayer.Engine.Rendering;
@@ -32,6 +33,7 @@ internal sealed class DesktopHost : IHostWindow
     private readonly FramePacer pacer = new();
     private readonly PlayerHabits habits;
     private GameSession? session;
+    private RideCards? cards;
     private DisplaySettings display = null!;
     private bool replaying;
     private bool vsyncOn;
@@ -97,6 +99,8 @@ internal sealed class DesktopHost : IHostWindow
         using var audio = HostAudio.Start(engine, options, window: true);
         var run = new GameSession(engine, options, Console.Out, levels);
         session = run;
+        using var rideCards = new RideCards(engine, run.Watcher, options.DataDir, error, recording: () => levels.Current?.ToBytes());
+        cards = rideCards;
 
         // The recording is the input and the clock; the window only shows what it does.
         var players = tape.Replaying ? HostPlayers.None : HostPlayers.For(engine, options, run.Watcher);
@@ -142,6 +146,7 @@ internal sealed class DesktopHost : IHostWindow
             portrait.Draw(scene, engine, width, height);
             ui.Draw(engine);
             textures.EndFrame();
+            cards?.Draw(scene, fonts, width, height);
         }
 
         habits.AfterDraw();

@@ -23,6 +23,7 @@ var pictures = new (string Name, Func<Raster> Paint)[]
     ("TapRing", UiPictures.TapRing),
     ("PhotoFrame", UiPictures.PhotoFrame),
     ("NextButton", UiPictures.NextButton),
+    ("SmallButton", UiPictures.SmallButton),
     ("Rays", UiPictures.Rays),
     ("Photos/Ride1", RidePhotos.Day),
     ("Photos/Ride2", RidePhotos.Dusk),

@@ -243,6 +243,22 @@ public static class UiPictures
         return pic;
     }
 
+    /// <summary>
+    /// A smaller pill for the level-complete screen's lesser buttons, in white and greys to be tinted like the round
+    /// button: a face shaded towards its bottom, a darker lip under it, a soft shadow and a gloss along the top.
+    /// </summary>
+    public static Raster SmallButton()
+    {
+        var pic = new Raster(400, 130);
+        var half = new Vector2(190f, 52f);
+        var face = Sdf.RoundBox(new(200f, 58f), half, 52f);
+        pic.Fill(Sdf.RoundBox(new(200f, 72f), half, 52f), Rgba.Black.WithAlpha(0.32f), 10f);
+        pic.Fill(Sdf.RoundBox(new(200f, 66f), half, 52f), new Rgba(0.62f, 0.62f, 0.64f));
+        pic.Fill(face, p => Rgba.Lerp(Rgba.White, new Rgba(0.86f, 0.86f, 0.88f), (p.Y - 6f) / 104f));
+        pic.Fill(Sdf.RoundBox(new(200f, 30f), new(160f, 14f), 14f), Rgba.White.WithAlpha(0.45f), 3f);
+        return pic;
+    }
+
     /// <summary>Soft rays bursting from the centre, fading outwards.</summary>
     public static Raster Rays()
     {

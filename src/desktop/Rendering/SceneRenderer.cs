@@ -147,6 +147,20 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Draws what <paramref name="camera"/> sees, whether it is enabled or not, into the target bound now (a render
+    /// texture, say), as one more view of the frame last drawn: the caches are shared with it and its figures are kept.
+    /// </summary>
+    public void DrawView(GameEngine engine, Camera camera, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var kept = stats;
+        var settings = RenderSettings.Of(engine);
+        lighting = FrameLighting.From(engine, settings);
+        DrawCamera(engine, settings, camera, width, height);
+        stats = kept;
+    }
+
+    /// <summary>
     /// Unloads every mesh, skin and picture from the GPU now, but the pictures a screen keeps ready; the next draw
     /// uploads again what it needs.
     /// </summary>

@@ -84,24 +84,45 @@ internal sealed class LevelRecording
 
         // Written beside and moved into place, so a reader never sees half a recording under the name.
         var partial = path + ".partial";
-        using (var writer = new StreamWriter(partial, append: false) { NewLine = "\n" })
+        using (var writer = new StreamWriter(partial, append: false))
         {
-            writer.WriteLine(string.Create(
-                CultureInfo.InvariantCulture,
-                $"{{\"format\":\"{InputRecorder.Format}\",\"version\":{Version},\"seed\":{Seed}{Progress.ToJsonFields()}{Start.ToJsonFields()}}}"));
-            var frame = new RecordedFrame();
-            for (var i = 0; i < runs; i++)
-            {
-                frames[i / BlockSize][i % BlockSize].Unpack(frame);
-                writer.Write("{\"n\":");
-                writer.Write(counts[i / BlockSize][i % BlockSize].ToString(CultureInfo.InvariantCulture));
-                writer.Write(',');
-                writer.Write(frame.ToJson());
-                writer.WriteLine('}');
-            }
+            WriteTo(writer);
         }
 
         File.Move(partial, path, overwrite: true);
+    }
+
+    /// <summary>
+    /// The file <see cref="WriteTo(string)"/> writes, as its bytes: for a caller that makes the file itself (one that
+    /// must never replace another), or writes it later while this recording goes on growing.
+    /// </summary>
+    public byte[] ToBytes()
+    {
+        using var bytes = new MemoryStream();
+        using (var writer = new StreamWriter(bytes, leaveOpen: true))
+        {
+            WriteTo(writer);
+        }
+
+        return bytes.ToArray();
+    }
+
+    private void WriteTo(TextWriter writer)
+    {
+        writer.NewLine = "\n";
+        writer.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"{{\"format\":\"{InputRecorder.Format}\",\"version\":{Version},\"seed\":{Seed}{Progress.ToJsonFields()}{Start.ToJsonFields()}}}"));
+        var frame = new RecordedFrame();
+        for (var i = 0; i < runs; i++)
+        {
+            frames[i / BlockSize][i % BlockSize].Unpack(frame);
+            writer.Write("{\"n\":");
+            writer.Write(counts[i / BlockSize][i % BlockSize].ToString(CultureInfo.InvariantCulture));
+            writer.Write(',');
+            writer.Write(frame.ToJson());
+            writer.WriteLine('}');
+        }
     }
 
     /// <summary>A playback of the first <paramref name="frameLimit"/> frames (all of them when null), from the level's start.</summary>

@@ -14,11 +14,16 @@ public sealed class EndView : Component
     /// <summary>Plays the ride just finished once more, from outside.</summary>
     public Button watchAgainBtn = null!;
 
+    /// <summary>Saves a picture of the ride; what it saves is the host's business.</summary>
+    public Button rideCardBtn = null!;
+
     public Image photoImg = null!;
 
     public Text stageTxt = null!;
 
     public Button NextBtn => nextBtn;
+
+    public Button RideCardBtn => rideCardBtn;
 
     public Image PhotoImg => photoImg;
 

@@ -47,6 +47,13 @@ public static class ScreensBuilder
     public const Key LoopKey = Key.Q;
     public const Key CorkscrewKey = Key.E;
 
+    /// <summary>The level-complete screen's lesser buttons, side by side above Next: their centres from the bottom middle and their size, in canvas units.</summary>
+    public static readonly Vector2 WatchAgainButtonCentre = new(-205f, 450f);
+
+    public static readonly Vector2 RideCardButtonCentre = new(205f, 450f);
+
+    public static readonly Vector2 LesserButtonSize = new(390f, 124f);
+
     // Where the needle's hub sits in its picture, from the bottom, as a fraction of the picture's height.
     private const float NeedleHubPivot = 28f / 260f;
 
@@ -224,7 +231,7 @@ public static class ScreensBuilder
         return new OnboardingScreen(holder.SceneObject, view, controller);
     }
 
-    /// <summary>The level-complete screen: the ride number, the tilted souvenir print with the photo, a big Next button and Watch again above it.</summary>
+    /// <summary>The level-complete screen: the ride number, the tilted souvenir print with the photo, a big Next button, and Watch again and Ride card above it.</summary>
     public static EndScreen BuildEndScreen(GameEngine engine, Transform parent, UiArt art, List<PhotoGroup> photos)
     {
         var holder = Stretched(engine, "LevelComplete", parent);
@@ -262,18 +269,26 @@ public static class ScreensBuilder
         UiBindings.Of(engine).BindKey(Key.Enter, nextButton);
         UiBindings.Of(engine).BindGamepadButton(GamepadButton.South, nextButton);
 
-        var watch = Element(engine, "WatchAgainButton", root.Transform, new(0.5f, 0f), new(0f, 440f), new(440f, 110f));
-        Picture(watch, art.NextButton, art.NextButton is null ? new Color(0.24f, 0.5f, 0.9f) : new Color(0.55f, 0.75f, 1f)).raycastTarget = true;
+        // Between the print and Next, the lesser buttons in a row: Watch again on the left, the ride card on the right.
+        var watch = Element(engine, "WatchAgainButton", root.Transform, new(0.5f, 0f), WatchAgainButtonCentre, LesserButtonSize);
+        Picture(watch, art.SmallButton, new Color(0.56f, 0.78f, 1f)).raycastTarget = true;
         var watchButton = watch.SceneObject.AddComponent<Button>();
-        var watchLabel = Label(engine, "Label", watch.Transform, "Watch again", 52, Color.White, bold: true);
+        var watchLabel = Label(engine, "Label", watch.Transform, "Watch again", 50, Ink, bold: true);
         watchLabel.LayoutRect.Stretch();
-        watchLabel.LayoutRect.OffsetMin = new(0f, 8f);
-        watchLabel.LayoutRect.OffsetMax = new(-20f, 0f);
+        watchLabel.LayoutRect.OffsetMin = new(0f, 10f);
+
+        var card = Element(engine, "RideCardButton", root.Transform, new(0.5f, 0f), RideCardButtonCentre, LesserButtonSize);
+        Picture(card, art.SmallButton, Gold).raycastTarget = true;
+        var cardButton = card.SceneObject.AddComponent<Button>();
+        var cardLabel = Label(engine, "Label", card.Transform, "Ride card", 50, Ink, bold: true);
+        cardLabel.LayoutRect.Stretch();
+        cardLabel.LayoutRect.OffsetMin = new(0f, 10f);
 
         var view = holder.SceneObject.AddComponent<EndView>();
         view.bg = root.SceneObject;
         view.nextBtn = nextButton;
         view.watchAgainBtn = watchButton;
+        view.rideCardBtn = cardButton;
         view.photoImg = photoImage;
         view.stageTxt = stage;
         var controller = holder.SceneObject.AddComponent<EndViewController>();

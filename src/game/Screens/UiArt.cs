@@ -44,6 +44,7 @@ public sealed class UiArt
         TapRing = Load(nameof(TapRing));
         PhotoFrame = Load(nameof(PhotoFrame));
         NextButton = Load(nameof(NextButton));
+        SmallButton = Load(nameof(SmallButton));
         Rays = Load(nameof(Rays));
         SamplePhotos = [];
         for (var i = 1; store.Load<Sprite>(SamplePhotoKey(i)) is { } photo; i++)
@@ -80,6 +81,9 @@ public sealed class UiArt
     public Sprite? PhotoFrame { get; }
 
     public Sprite? NextButton { get; }
+
+    /// <summary>A white pill for the level-complete screen's lesser buttons, tinted by the button's colour.</summary>
+    public Sprite? SmallButton { get; }
 
     /// <summary>A burst of soft rays behind the photo.</summary>
     public Sprite? Rays { get; }

@@ -22,6 +22,18 @@ public sealed class InProcessWindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of in-process window tests, skipped like <see cref="InProcessWindowFactAttribute"/>.</summary>
+public sealed class InProcessWindowTheoryAttribute : TheoryAttribute
+{
+    public InProcessWindowTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || !InProcessDisplay.CanOpen)
+        {
+            Skip = "No display to open a window on: install xvfb (Xvfb) or set DISPLAY.";
+        }
+    }
+}
+
 [Collection(Tracklayer.Desktop.Tests.Rendering.RenderWindowCollection.Name)]
 public class UiRendererTests
 {

@@ -12,6 +12,9 @@ public sealed class CoasterLook
 {
     public static readonly Color DefaultAccent = new(0.93f, 0.27f, 0.35f);
 
+    /// <summary>The layer of the laid rail and its supports: a view can show the track alone (the ride card's side view).</summary>
+    public const int RailLayer = 8;
+
     public CoasterLook(Color? accent = null)
     {
         Accent = Material.Lit(accent ?? DefaultAccent, "Accent");

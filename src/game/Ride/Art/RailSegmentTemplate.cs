@@ -113,6 +113,7 @@ public static class RailSegmentTemplate
     private static SceneObject Build(GameEngine engine, Mesh mesh, Material?[] materials)
     {
         var root = engine.CreateObject(Name);
+        root.Layer = CoasterLook.RailLayer;
         var jc = root.AddComponent<JointController>();
         var count = mesh.BindPoses.Length;
         var bones = new Transform?[count];

@@ -80,6 +80,7 @@ public static class SupportTemplate
     private static SceneObject Draw(GameEngine engine, string name, Transform parent, Vector3 position, Mesh mesh, Material material)
     {
         var obj = engine.CreateObject(name, parent);
+        obj.Layer = CoasterLook.RailLayer;
         obj.Transform.LocalPosition = position;
         obj.AddComponent<MeshFilter>().SharedMesh = mesh;
         obj.AddComponent<MeshRenderer>().SharedMaterial = material;
