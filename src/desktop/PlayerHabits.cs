@@ -44,7 +44,7 @@ internal sealed class PlayerHabits(GameEngine engine, HostOptions options, TextW
         {
             screenshotWanted = false;
             var name = string.Create(CultureInfo.InvariantCulture, $"tracklayer-{DateTime.Now:yyyyMMdd-HHmmss}-{engine.Time.FrameCount}.png");
-            Screenshot.Save(Path.Combine(options.DataDir, "screenshots", name), error);
+            Screenshot.Save(Path.Combine(options.DataDir, Screenshot.FolderName, name), error);
         }
     }
 

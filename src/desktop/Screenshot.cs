@@ -5,6 +5,9 @@ namespace Tracklayer.Desktop;
 /// <summary>Saves what has been drawn this frame as a PNG.</summary>
 internal static class Screenshot
 {
+    /// <summary>The data folder's folder for what the player saves to keep: screenshots and ride cards.</summary>
+    public const string FolderName = "screenshots";
+
     /// <summary>
     /// Call between BeginDrawing and EndDrawing, after everything is drawn: it reads the back buffer before the swap.
     /// Raylib's own screenshot call drops the folder from the path, so the image is read and written here.

@@ -17,7 +17,7 @@ internal sealed class CardNotSavedException(string message, Exception? inner = n
 /// </summary>
 internal static class CardFiles
 {
-    public const string FolderName = "screenshots";
+    public const string FolderName = Screenshot.FolderName;
     public const string PictureExtension = ".png";
     public const string RecordingExtension = ".jsonl";
 
