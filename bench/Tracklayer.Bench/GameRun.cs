@@ -36,11 +36,8 @@ public sealed class GameRun : IDisposable
         GameScenes.Register(Engine, new GameContent(catalog.Config, () => catalog.Photos) { Preload = catalog.Preload });
         Watcher = new GameWatcher(Engine);
 
-        // As the game's session does: one full collection after each scene load, none inside a level.
-        Engine.Scenes.Loaded += _ =>
-        {
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        };
+        // The game's own collection after each scene load, none inside a level.
+        Engine.Scenes.Loaded += SceneLoadCollector.AfterLoad;
         Player = new Autoplayer(Engine, Watcher, Engine.Random.CurrentSeed);
         Runner = new HeadlessRunner(Engine, Dt);
         if (sound)

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Tracklayer.Desktop.Replay;
 using Tracklayer.Engine.Core;
+using Tracklayer.Engine.Hosting;
 using Tracklayer.Game.Autoplay;
 
 namespace Tracklayer.Desktop;
@@ -61,7 +62,7 @@ internal sealed class GameSession
             };
         }
 
-        engine.Scenes.Loaded += CollectAfterLoad;
+        engine.Scenes.Loaded += SceneLoadCollector.AfterLoad;
 
         // A person at the window sees the level end on screen; the lines are for runs that are compared or watched
         // from a terminal: headless ones, the built-in player's and replays (which drop the built-in player).
@@ -124,17 +125,6 @@ internal sealed class GameSession
 
     /// <summary>Whether the figures are kept (the host then finishes the GPU's work before timing the frame's end).</summary>
     public bool Timed => costs is not null;
-
-    /// <summary>
-    /// A scene load is already a long frame and leaves the previous scene's objects as garbage: collecting here, once
-    /// per scene, keeps the collections out of the level that follows. The large object heap is left uncompacted:
-    /// compacting it cost a third of these pauses and made no difference to the peak over a 200-level soak.
-    /// </summary>
-    internal static void CollectAfterLoad(Engine.Scenes.Scene loaded)
-    {
-        _ = loaded;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-    }
 
     private static double SecondsSinceProcessStart()
     {

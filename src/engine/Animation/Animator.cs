@@ -107,9 +107,25 @@ public sealed class Animator : Component
         }
     }
 
+    /// <summary>The same as by name, by the handle <see cref="StringToHash"/> gives for the name.</summary>
+    public void SetFloat(int id, float value)
+    {
+        var i = Find(id, AnimatorParameterType.Float);
+        if (i >= 0)
+        {
+            floats[i] = value;
+        }
+    }
+
     public float GetFloat(string name)
     {
         var i = Find(name, AnimatorParameterType.Float);
+        return i >= 0 ? floats[i] : 0f;
+    }
+
+    public float GetFloat(int id)
+    {
+        var i = Find(id, AnimatorParameterType.Float);
         return i >= 0 ? floats[i] : 0f;
     }
 
@@ -122,9 +138,24 @@ public sealed class Animator : Component
         }
     }
 
+    public void SetInteger(int id, int value)
+    {
+        var i = Find(id, AnimatorParameterType.Int);
+        if (i >= 0)
+        {
+            ints[i] = value;
+        }
+    }
+
     public int GetInteger(string name)
     {
         var i = Find(name, AnimatorParameterType.Int);
+        return i >= 0 ? ints[i] : 0;
+    }
+
+    public int GetInteger(int id)
+    {
+        var i = Find(id, AnimatorParameterType.Int);
         return i >= 0 ? ints[i] : 0;
     }
 
@@ -137,9 +168,24 @@ public sealed class Animator : Component
         }
     }
 
+    public void SetBool(int id, bool value)
+    {
+        var i = Find(id, AnimatorParameterType.Bool);
+        if (i >= 0)
+        {
+            bools[i] = value;
+        }
+    }
+
     public bool GetBool(string name)
     {
         var i = Find(name, AnimatorParameterType.Bool);
+        return i >= 0 && bools[i];
+    }
+
+    public bool GetBool(int id)
+    {
+        var i = Find(id, AnimatorParameterType.Bool);
         return i >= 0 && bools[i];
     }
 
@@ -153,9 +199,27 @@ public sealed class Animator : Component
         }
     }
 
+    public void SetTrigger(int id)
+    {
+        var i = Find(id, AnimatorParameterType.Trigger);
+        if (i >= 0)
+        {
+            bools[i] = true;
+        }
+    }
+
     public void ResetTrigger(string name)
     {
         var i = Find(name, AnimatorParameterType.Trigger);
+        if (i >= 0)
+        {
+            bools[i] = false;
+        }
+    }
+
+    public void ResetTrigger(int id)
+    {
+        var i = Find(id, AnimatorParameterType.Trigger);
         if (i >= 0)
         {
             bools[i] = false;
@@ -594,6 +658,30 @@ public sealed class Animator : Component
         WarnOnce(name, p is null
             ? $"Animator on {Name}: parameter \"{name}\" does not exist."
             : $"Animator on {Name}: parameter \"{name}\" is a {p.Type}, not a {type}.");
+        return -1;
+    }
+
+    private int Find(int id, AnimatorParameterType type)
+    {
+        EnsureBound();
+        var p = bound?.LookUp(id);
+        if (p is not null && p.Type == type)
+        {
+            return p.Index;
+        }
+
+        // Rare, and only here: the key and the message are made once the handle has missed.
+        if (bound is null)
+        {
+            WarnOnce("", $"Animator on {Name} has no controller; parameter #{id} was not set.");
+        }
+        else
+        {
+            WarnOnce("\0" + id, p is null
+                ? $"Animator on {Name}: no parameter has the handle {id}."
+                : $"Animator on {Name}: parameter \"{p.Name}\" is a {p.Type}, not a {type}.");
+        }
+
         return -1;
     }
 

@@ -10,6 +10,7 @@ public sealed class AnimatorController(string name = "Controller")
 {
     private readonly List<AnimatorParameter> parameters = [];
     private string[] parameterNames = [];
+    private int[] parameterHashes = [];
     private readonly Dictionary<string, AnimatorParameter> parametersByName = new(StringComparer.Ordinal);
     private readonly List<AnimatorState> states = [];
     private readonly List<AnimatorTransition> anyStateTransitions = [];
@@ -71,6 +72,24 @@ public sealed class AnimatorController(string name = "Controller")
         }
 
         return parametersByName.GetValueOrDefault(name);
+    }
+
+    /// <summary>
+    /// The parameter whose name's <see cref="Animator.StringToHash"/> is <paramref name="id"/>; of two names with the
+    /// same hash, the one added first. A scan of a few integers: what the per-frame calls by handle pay.
+    /// </summary>
+    internal AnimatorParameter? LookUp(int id)
+    {
+        var hashes = parameterHashes;
+        for (var i = 0; i < hashes.Length; i++)
+        {
+            if (hashes[i] == id)
+            {
+                return parameters[i];
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Adds a state playing a clip of <paramref name="length"/> seconds.</summary>
@@ -141,6 +160,7 @@ public sealed class AnimatorController(string name = "Controller")
         parameters.Add(parameter);
         parametersByName.Add(name, parameter);
         parameterNames = [.. parameterNames, name];
+        parameterHashes = [.. parameterHashes, Animator.StringToHash(name)];
         Changed();
         return parameter;
     }

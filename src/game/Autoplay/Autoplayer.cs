@@ -34,6 +34,9 @@ public sealed class Autoplayer
     private readonly GameWatcher watcher;
     private readonly EngineRandom random;
     private readonly MenuVisits menu;
+
+    // The engine's own, looked up once rather than in every frame's decision.
+    private WatchAgain? watchAgain;
     private Vector2 pointer;
     private bool held;
     private Vector2 anchor;
@@ -105,7 +108,7 @@ public sealed class Autoplayer
         }
 
         var coaster = watcher.Coaster;
-        if (WatchAgain.Of(engine).Watching)
+        if ((watchAgain ??= WatchAgain.Of(engine)).Watching)
         {
             // Half the time a tap cuts the showing short; else it plays to its end.
             held = false;

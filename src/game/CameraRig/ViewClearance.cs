@@ -48,6 +48,9 @@ public sealed class ViewClearance : Component
     private readonly List<ViewOccluder> hiddenNow = new(64);
     private int frame;
 
+    // The engine's registry of new occluders, looked up once rather than every frame.
+    private ViewOccluder.Registry? registry;
+
     protected override void LateUpdate()
     {
         TakeInNew();
@@ -97,7 +100,7 @@ public sealed class ViewClearance : Component
 
     private void TakeInNew()
     {
-        var added = ViewOccluder.Of(Engine).Added;
+        var added = (registry ??= ViewOccluder.Of(Engine)).Added;
         for (var i = 0; i < added.Count; i++)
         {
             var occluder = added[i];

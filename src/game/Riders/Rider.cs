@@ -64,7 +64,7 @@ public sealed class Rider : Component
             return;
         }
 
-        anim.SetFloat("Stress", score);
+        anim.SetFloat(RiderAnimation.StressId, score);
         if (score > pukeThreshold)
         {
             timer += Time.DeltaTime;
@@ -92,14 +92,14 @@ public sealed class Rider : Component
         }
         else
         {
-            anim.SetBool("Sickly", false);
+            anim.SetBool(RiderAnimation.SicklyId, false);
             timer = 0f;
             isSickly = false;
         }
 
-        anim.SetFloat("Speed", speed);
-        anim.SetFloat("Xvalue", xDir);
-        anim.SetFloat("Yvalue", yDir);
+        anim.SetFloat(RiderAnimation.SpeedId, speed);
+        anim.SetFloat(RiderAnimation.XvalueId, xDir);
+        anim.SetFloat(RiderAnimation.YvalueId, yDir);
     }
 
     public void LoopStarted() => anim?.SetBool("InLoop", true);

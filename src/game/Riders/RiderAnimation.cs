@@ -26,6 +26,13 @@ public static class RiderAnimation
     public const string InLoop = "InLoop";
     public const string InCorkScrew = "InCorkScrew";
 
+    // The handles of the parameters set or read every frame of a ride, for the animator's calls by handle.
+    internal static readonly int StressId = Animator.StringToHash(Stress);
+    internal static readonly int SicklyId = Animator.StringToHash(Sickly);
+    internal static readonly int SpeedId = Animator.StringToHash(Speed);
+    internal static readonly int XvalueId = Animator.StringToHash(Xvalue);
+    internal static readonly int YvalueId = Animator.StringToHash(Yvalue);
+
     /// <summary>The clip event that asks the rider for the action of an index (the vomit of a side).</summary>
     public const string AnimEventOperation = "ExecuteAnimEvent";
 
@@ -144,11 +151,11 @@ public static class RiderAnimation
     /// </summary>
     private static RiderPose.Pose CalmPose(Animator a, float t)
     {
-        var stress = EngineMath.Clamp01(a.GetFloat(Stress));
-        var x = a.GetFloat(Xvalue);
-        var y = a.GetFloat(Yvalue);
+        var stress = EngineMath.Clamp01(a.GetFloat(StressId));
+        var x = a.GetFloat(XvalueId);
+        var y = a.GetFloat(YvalueId);
         var excite = Smooth(0.35f, 0.5f, stress);
-        var drop = EngineMath.Clamp01(-y) * Smooth(0.55f, 0.9f, a.GetFloat(Speed));
+        var drop = EngineMath.Clamp01(-y) * Smooth(0.55f, 0.9f, a.GetFloat(SpeedId));
         var fear = MathF.Max(Smooth(0.64f, 0.72f, stress), drop);
         var raise = 20f + (150f * excite);
         var wave = Wave(t) * (4f + (14f * excite));

@@ -3,6 +3,7 @@ using Tracklayer.Engine.Input;
 using Tracklayer.Engine.UI;
 using Tracklayer.Game.Flow;
 using Tracklayer.Game.Settings;
+using VelkLibrary;
 
 namespace Tracklayer.Game.Screens;
 
@@ -61,8 +62,8 @@ public sealed class MenuPage(string name, SceneObject root, IReadOnlyList<MenuRo
 
 /// <summary>
 /// The pause menu over the game: opened by Escape or P, a gamepad's Start, or the window losing focus. While it is open
-/// the ride stands still (the time scale is held at 0 every frame, since a joystick still held would set it going
-/// again) and the keys and the gamepad are the menu's: up and down move between rows, left and right change a value,
+/// the ride stands still (a press held on the joystick is ended as it opens, since its reports would set the time
+/// going again) and the keys and the gamepad are the menu's: up and down move between rows, left and right change a value,
 /// Enter or A chooses, Escape or B goes back a page (and from the first page resumes), P or Start resumes from any page.
 /// The mouse clicks the rows themselves.
 /// </summary>
@@ -87,6 +88,12 @@ public sealed class PauseMenu : Component
         if (IsOpen)
         {
             return;
+        }
+
+        // A finger still on the joystick would go on steering, and set the ride going, under the menu.
+        if (OnscreenJoyStick.Instance is { } joystick && joystick.IsAlive())
+        {
+            joystick.EndPress();
         }
 
         IsOpen = true;
@@ -205,7 +212,6 @@ public sealed class PauseMenu : Component
             return;
         }
 
-        Time.TimeScale = 0f;
         var page = Page!;
         if (input.GetKeyDown(Key.P) || input.GetButtonDown(GamepadButton.Start))
         {

@@ -147,8 +147,14 @@ public sealed class OnscreenJoyStick : Component
         safeArea!.SceneObject.SetActive(false);
         dir = Vector2.Zero;
         percentage = 0f;
-        OnPointerUp(Input.PointerPosition);
+        EndPress();
     }
+
+    /// <summary>
+    /// Ends a press in progress as a release would, though the finger is still down: the joystick reports the release
+    /// and then stays quiet until the next press. Whatever takes the screen over a held joystick calls this.
+    /// </summary>
+    public void EndPress() => OnPointerUp(Input.PointerPosition);
 
     /// <summary>A press at a window position; the touch area calls this.</summary>
     public void OnPointerDown(Vector2 pos)

@@ -20,6 +20,11 @@ public sealed class FPSCounter : Component
     private float[] lastFpsFloats = [];
     private int index;
 
+    // The figure last written to the label and the text it became: at a steady frame rate the average repeats, and
+    // formatting it again every frame was a share of a headless step.
+    private float shownAverage = float.NaN;
+    private string? shownText;
+
     /// <summary>The frame times of the last frames, in seconds.</summary>
     internal ReadOnlySpan<float> Samples => lastFpsFloats;
 
@@ -57,6 +62,11 @@ public sealed class FPSCounter : Component
 
     private void ShowAverage(float average)
     {
+        if (average == shownAverage && ReferenceEquals(label!.text, shownText))
+        {
+            return;
+        }
+
         // Built on the stack and turned into a string only when the shown figure changes: no garbage per frame.
         Span<char> buffer = stackalloc char[48];
         Prefix.AsSpan().CopyTo(buffer);
@@ -71,5 +81,8 @@ public sealed class FPSCounter : Component
         {
             label.text = shown.ToString();
         }
+
+        shownAverage = average;
+        shownText = label.text;
     }
 }

@@ -334,6 +334,49 @@ public sealed class AnimatorTests : IDisposable
         Assert.Contains("is a Bool, not a Trigger", warnings[1]);
     }
 
+    [Fact]
+    public void A_handle_reaches_the_same_parameter_as_its_name_and_a_wrong_handle_is_ignored_with_one_warning()
+    {
+        var c = new AnimatorController();
+        c.AddFloat("Stress");
+        c.AddInt("PukeDirection");
+        c.AddBool("Sickly");
+        c.AddTrigger("Puke");
+        c.AddState("Only");
+        var animator = Make(c);
+        var log = new CaptureLogSink();
+        engine.Log.AddSink(log);
+
+        // Each write by handle is read back by name, and the other way round.
+        animator.SetFloat(Animator.StringToHash("Stress"), 0.8f);
+        animator.SetInteger(Animator.StringToHash("PukeDirection"), 2);
+        animator.SetBool(Animator.StringToHash("Sickly"), true);
+        animator.SetTrigger(Animator.StringToHash("Puke"));
+        Assert.Equal(0.8f, animator.GetFloat("Stress"));
+        Assert.Equal(2, animator.GetInteger("PukeDirection"));
+        Assert.True(animator.GetBool("Sickly"));
+        Assert.True(animator.IsTriggerSet("Puke"));
+        animator.ResetTrigger(Animator.StringToHash("Puke"));
+        Assert.False(animator.IsTriggerSet("Puke"));
+        animator.SetFloat("Stress", 0.3f);
+        Assert.Equal(0.3f, animator.GetFloat(Animator.StringToHash("Stress")));
+
+        // A parameter added after the animator first ran is reached by its handle too.
+        c.AddFloat("Late", 0.5f);
+        Assert.Equal(0.5f, animator.GetFloat(Animator.StringToHash("Late")));
+
+        // A handle of no parameter, or of one of another kind, changes nothing and warns once.
+        animator.SetFloat(Animator.StringToHash("Stres"), 1f);
+        animator.SetFloat(Animator.StringToHash("Stres"), 1f);
+        animator.SetFloat(Animator.StringToHash("Sickly"), 1f);
+        animator.SetFloat(Animator.StringToHash("Sickly"), 1f);
+        Assert.True(animator.GetBool("Sickly"));
+        var warnings = log.Messages(LogLevel.Warning).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("no parameter has the handle", warnings[0]);
+        Assert.Contains("\"Sickly\" is a Bool, not a Float", warnings[1]);
+    }
+
     internal static RiderFixture Rider(GameEngine engine, Transform parent)
     {
         var c = new AnimatorController("Rider");

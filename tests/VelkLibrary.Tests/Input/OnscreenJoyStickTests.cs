@@ -186,6 +186,29 @@ public sealed class OnscreenJoyStickTests
         Assert.Equal(["release", "moved 0,0 0", "tap", "moved 0,1 0.3"], rig.Log);
     }
 
+    [Fact]
+    public void Ending_a_press_while_the_finger_stays_down_releases_once_and_then_reports_nothing_until_the_next_press()
+    {
+        var rig = new JoystickRig(j => j.deadZone = 0.1f);
+        rig.Idle(0.5f);
+        rig.Hold(30f, 0f);
+        rig.Log.Clear();
+
+        rig.Joystick.EndPress();
+        Assert.Equal(["release", "moved 0,0 0"], rig.Log);
+
+        // Still shown, the finger still down and dragging: no report, and its lifting is a release already taken.
+        rig.Hold(40f, 30f);
+        rig.Hold(50f, 60f);
+        rig.Release();
+        Assert.Equal(2, rig.Log.Count);
+        Assert.True(rig.Joystick.SceneObject.ActiveInHierarchy);
+
+        rig.Idle(0.5f);
+        rig.Hold(0f, 30f);
+        Assert.Equal(["release", "moved 0,0 0", "tap", "moved 0,1 0.3"], rig.Log);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
