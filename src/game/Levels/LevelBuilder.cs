@@ -23,7 +23,7 @@ namespace Tracklayer.Game.Levels;
 ///   Track            SplineComputer with the two track events, SplineEvents, GuidePathPlacement
 ///   Lighting         LightingChanger (sky, ambient, fog, sun colour), LevelSun
 ///     Sun            the level's directional light
-///   Ground           the ground and its hills, in square blocks
+///   Ground           the ground and its hills, in square blocks; LevelGround (its heights, for the supports)
 ///   Scenery          a few merged meshes of trees, rocks, houses and posts (+ glowing windows at night)
 ///   Station          platforms under canopies either side of the end of the path (a mesh a side), confetti cannons
 ///   StationTrigger   trigger box on the path before the stop: StationConfetti
@@ -89,6 +89,7 @@ public static class LevelBuilder
 
         var solid = Material.Lit(Color.White, "Scenery");
         var ground = engine.CreateObject(GroundName, root.Transform);
+        ground.AddComponent<LevelGround>().terrain = geometry.Terrain;
         for (var i = 0; i < geometry.Ground.Count; i++)
         {
             Solid(engine, ground.Transform, geometry.Ground[i].Name, geometry.Ground[i], solid);

@@ -15,7 +15,10 @@ public static class SupportTemplate
 {
     public const string Name = "TrackSupport";
 
-    /// <summary>How far the column reaches down from its hinge: below any ground the levels have.</summary>
+    /// <summary>
+    /// How far the column reaches down from its hinge where there is no ground to stand on: below any the levels have.
+    /// On a level's ground the holder shortens it to end just below the ground.
+    /// </summary>
     public const float ColumnLength = 80f;
 
     public const float ColumnRadius = 0.11f;
@@ -37,13 +40,13 @@ public static class SupportTemplate
     public static Template Register(GameEngine engine, CoasterLook look)
     {
         var parts = new Parts(look);
-        return engine.Templates.Register(Name, e => Build(e, parts, ColumnLength, occludes: true));
+        return engine.Templates.Register(Name, e => Build(e, parts, ColumnLength, laid: true));
     }
 
     /// <summary>A support for show (the preview that slides under the cart): hinge shown, a short stub of column.</summary>
     public static Holder BuildPreview(GameEngine engine, Transform parent, CoasterLook look)
     {
-        var root = Build(engine, new Parts(look, stub: true), 0.6f, occludes: false);
+        var root = Build(engine, new Parts(look, stub: true), 0.6f, laid: false);
         root.Name = "PreviewHolder";
         root.Transform.SetParent(parent, keepWorld: false);
         var holder = root.GetComponent<Holder>()!;
@@ -51,7 +54,8 @@ public static class SupportTemplate
         return holder;
     }
 
-    private static SceneObject Build(GameEngine engine, Parts parts, float columnLength, bool occludes)
+    /// <param name="laid">A support left on the track (not the preview): it may stand in the camera's way, and its column stands on the ground.</param>
+    private static SceneObject Build(GameEngine engine, Parts parts, float columnLength, bool laid)
     {
         var root = engine.CreateObject(Name);
         var holder = root.AddComponent<Holder>();
@@ -65,7 +69,7 @@ public static class SupportTemplate
         hinge.SetActive(false);
 
         // Where the track passes under an earlier stretch of itself, that stretch's columns stand in the camera's way.
-        if (occludes)
+        if (laid)
         {
             var occluder = root.AddComponent<ViewOccluder>();
             occluder.renderers = [clamp.GetComponent<MeshRenderer>()!, knuckle.GetComponent<MeshRenderer>()!, column.GetComponent<MeshRenderer>()!];
@@ -74,6 +78,7 @@ public static class SupportTemplate
 
         holder.hingeObj = hinge;
         holder.columnObj = column;
+        holder.groundedRadius = laid ? ColumnRadius : 0f;
         return root;
     }
 
