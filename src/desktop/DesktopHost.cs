@@ -72,7 +72,8 @@ internal sealed class DesktopHost : IHostWindow
         // The window is cleared to the letterbox colour under the portrait picture each frame: bars drawn over that
         // would only shade the same pixels again.
         using var ui = new UiRenderer(warn: message => engine.Log.Warning(message), textures: textures) { DrawLetterbox = false };
-        return new DesktopHost(engine, options, error, fonts, textures, scene, ui).Play(start.Tape, start.Levels);
+        var levels = start.Levels ?? throw new InvalidOperationException("The first scene is built before the window runs.");
+        return new DesktopHost(engine, options, error, fonts, textures, scene, ui).Play(start.Tape, levels);
     }
 
     /// <summary>
@@ -85,15 +86,9 @@ internal sealed class DesktopHost : IHostWindow
         RuntimeHelpers.RunClassConstructor(typeof(KeyboardFeed).TypeHandle);
     }
 
-    /// <param name="levels">The level recorder, when the first scene was built already (with it); else it is built here.</param>
-    private int Play(InputTape tape, LevelRecorder? levels)
+    /// <param name="levels">The level recorder the first scene was built with.</param>
+    private int Play(InputTape tape, LevelRecorder levels)
     {
-        if (levels is null)
-        {
-            levels = new LevelRecorder(engine);
-            GameSetup.LoadFirstScene(engine, options, tape);
-        }
-
         display = DisplaySettings.Start(engine);
         replaying = tape.Replaying;
         using var audio = HostAudio.Start(engine, options, window: true);
@@ -236,36 +231,4 @@ internal sealed class WindowInput(float? fixedDt, bool reportPointer) : IFrameIn
         input.Report(engine, Raylib.GetScreenHeight(), reportPointer);
         return true;
     }
-}
-
-/// <summary>The game's window, from its opening (hidden) to its closing.</summary>
-internal sealed class DesktopWindow : IDisposable
-{
-    private DesktopWindow()
-    {
-    }
-
-    /// <summary>Opens the window hidden: the monitor's size is known only once the window exists. Null when it cannot be opened (said on <paramref name="error"/>).</summary>
-    public static DesktopWindow? Open(Func<TextWriter> error)
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(DesktopHost.DefaultWidth, DesktopHost.DefaultHeight, DesktopHost.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            error().WriteLine("error: the window could not be opened (see the messages above). Try --headless, or run under xvfb-run -a.");
-            return null;
-        }
-
-        return new DesktopWindow();
-    }
-
-    /// <summary>Sizes the window for its monitor and shows it.</summary>
-    public void Show()
-    {
-        WindowFit.FitFirstWindow();
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-    }
-
-    public void Dispose() => Raylib.CloseWindow();
 }

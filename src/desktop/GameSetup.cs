@@ -27,17 +27,17 @@ internal static class GameSetup
     public static string FirstScene(GameEngine engine, HostOptions options)
     {
         engine.FindService<PendingStart>()?.Finish(engine);
-        return options.Demo is { } demo ? Demos.Register(engine, demo) : GameFirstScene;
+        return SceneNamed(engine, options);
     }
 
     /// <summary>
-    /// Builds the first scene: <see cref="FirstScene"/>, or, for a replayed recording of one level, that level as it was
+    /// Builds the first scene (the one <see cref="FirstScene"/> names), or, for a replayed recording of one level, that level as it was
     /// built where it was recorded. The build overlaps the store's opening (whatever reads the store meanwhile waits
     /// for it); what depends on the store is finished before this returns, ahead of the first step.
     /// </summary>
     public static void LoadFirstScene(GameEngine engine, HostOptions options, InputTape tape)
     {
-        var first = options.Demo is { } demo ? Demos.Register(engine, demo) : GameFirstScene;
+        var first = SceneNamed(engine, options);
         if (tape.Level is { } level)
         {
             level.Enter(engine);
@@ -49,6 +49,10 @@ internal static class GameSetup
 
         engine.FindService<PendingStart>()?.Finish(engine);
     }
+
+    /// <summary>The demo's scene when one was asked for (registered now), else the game's.</summary>
+    private static string SceneNamed(GameEngine engine, HostOptions options) =>
+        options.Demo is { } demo ? Demos.Register(engine, demo) : GameFirstScene;
 
     /// <summary>
     /// Every scene the game can load, by name: the loader and the game over the level list, which is read and checked

@@ -58,7 +58,7 @@ internal sealed class SkyGradient : IDisposable
     public void Draw(EngineMaterial sky, Engine.Rendering.Camera camera, float aspect, Vector3 fogColor, float fogAmount)
     {
         Fill(sky, camera, aspect, fogColor, fogAmount);
-        var bands = Merge();
+        var bands = MergeRows(corners, Rows, Columns, MergeTolerance, kept);
         LastBands = bands - 1;
 
         if (!loaded)
@@ -199,5 +199,4 @@ internal sealed class SkyGradient : IDisposable
         }
     }
 
-    private int Merge() => MergeRows(corners, Rows, Columns, MergeTolerance, kept);
 }

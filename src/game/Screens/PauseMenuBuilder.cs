@@ -120,7 +120,6 @@ public static class PauseMenuBuilder
         return menu;
     }
 
-    /// <summary>"60", "Monitor" or "30".</summary>
     /// <summary>
     /// Gives <paramref name="to"/> the menu's shapes as <paramref name="from"/> drew them, for a second engine of the same
     /// game (a ride shown again): drawing them is most of the cost of building its scene, and the shapes are never
@@ -134,6 +133,7 @@ public static class PauseMenuBuilder
         to.GetService(_ => shapes);
     }
 
+    /// <summary>"60", "Monitor" or "30".</summary>
     public static string PacingName(FramePacing pacing) => pacing switch
     {
         FramePacing.MonitorRefresh => "Monitor",
